@@ -1,0 +1,73 @@
+using System.IO.Compression;
+using Quillbrook.Shell.Scripting;
+
+namespace Quillbrook.Shell.Tests.Scripting;
+
+public class PackageBuilderTests
+{
+    [Fact]
+    public void Pack_writes_config_and_three_flat_bundles()
+    {
+        using var src = new PackageSource(gameId: 1234, scene: "Arena", main: "Game", version: 7);
+        src.Add("lua/Util.lua", "return 1");
+        src.Add("lua/Board.lua", "return 2");
+        src.Add("lua/levels.json", "[]");
+        src.Add("res/hit.wav", [1, 2, 3]);
+        src.Add("res/ball.png", [4, 5]);
+
+        var dir = src.Pack();
+
+        Assert.Equal(
+            ["1234", "1#scene.bundle", "2#Arena", "3#lua.bundle", "4#Game#Board.lua#Util.lua", "5#res.bundle", "6#7"],
+            File.ReadAllLines(dir + "config.txt"));
+        Assert.Equal(["Arena.scene.json"], EntryNames(dir + "scene.bundle"));
+        Assert.Equal(["Board.lua", "Game.lua", "levels.json", "Util.lua"], EntryNames(dir + "lua.bundle"));
+        Assert.Equal(["ball.png", "hit.wav"], EntryNames(dir + "res.bundle"));
+        using var zip = ZipFile.OpenRead(dir + "res.bundle");
+        using var wav = new MemoryStream();
+        zip.GetEntry("hit.wav")!.Open().CopyTo(wav);
+        Assert.Equal([1, 2, 3], wav.ToArray());
+
+        var config = PackageConfig.Parse(File.ReadAllLines(dir + "config.txt"));
+        Assert.Equal("Game", config.MainLuaFileName);
+        Assert.Equal(["Game.lua", "Board.lua", "Util.lua"], config.LuaFileNames);
+        Assert.Equal(7, config.AssetsVersion);
+    }
+
+    public static TheoryData<string, Action<PackageSource>> BadSources => new()
+    {
+        { "package.json not found", s => s.Remove("package.json") },
+        { "\"gameId\" is missing", s => s.Manifest(new { scene = "Game", main = "Main" }) },
+        { "unknown field \"colour\"", s => s.Manifest(new { gameId = 1001, scene = "Game", main = "Main", colour = 1 }) },
+        { "not valid JSON", s => s.Add("package.json", "{ not json") },
+        { "\"gameId\" must be a 32-bit integer", s => s.Manifest(new { gameId = "1001", scene = "Game", main = "Main" }) },
+        { "lua/Other.lua not found", s => s.Manifest(new { gameId = 1001, scene = "Game", main = "Other" }) },
+        { "scene/Lobby.scene.json not found", s => s.Manifest(new { gameId = 1001, scene = "Lobby", main = "Main" }) },
+        { "'#'", s => s.Add("lua/a#b.lua", "") },
+        { "must not contain '.'", s => s.Manifest(new { gameId = 1001, scene = "Game", main = "my.game" }) },
+        { "path separator", s => s.Manifest(new { gameId = 1001, scene = "../Game", main = "Main" }) },
+        { "sub-folders", s => s.Add("res/icons/a.png", [1]) },
+        { "lua/ not found", s => s.RemoveFolder("lua") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void Bad_source_fails_clearly_and_keeps_the_earlier_package(string reason, Action<PackageSource> spoil)
+    {
+        using var src = new PackageSource();
+        var dir = src.Pack();
+        var before = Directory.GetFiles(dir).Order().Select(File.ReadAllBytes).ToList();
+        spoil(src);
+
+        var e = Assert.Throws<PackageFormatException>(src.Pack);
+
+        Assert.Contains(reason, e.Message);
+        Assert.Equal(before, Directory.GetFiles(dir).Order().Select(File.ReadAllBytes).ToList());
+    }
+
+    private static List<string> EntryNames(string zipPath)
+    {
+        using var zip = ZipFile.OpenRead(zipPath);
+        return zip.Entries.Select(e => e.FullName).Order(StringComparer.OrdinalIgnoreCase).ToList();
+    }
+}

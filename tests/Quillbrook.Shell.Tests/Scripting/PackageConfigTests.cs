@@ -1,0 +1,58 @@
+using Quillbrook.Shell.Scripting;
+
+namespace Quillbrook.Shell.Tests.Scripting;
+
+public class PackageConfigTests
+{
+    public static TheoryData<string[], string?, string[], string?, int?> Cases => new()
+    {
+        // lines after the game id, main, scripts, scene bundle, assets version
+        { ["4#Main#Util#Panel.lua"], "Main", ["Main.lua", "Util.lua", "Panel.lua"], null, null },
+        { ["4#A#B", "4#C.lua"], "C.lua", ["A.lua", "B.lua", "C.lua"], null, null },
+        { [" 1#x.bundle", "7#y.bundle", "", "11#z", "#1"], null, [], null, null },
+        { ["1#a.bundle", "1#b.bundle#ignored"], null, [], "b.bundle", null },
+        { ["6#12"], null, [], null, 12 },
+        { ["6#12", "6#v2"], null, [], null, 0 },
+        { ["6#"], null, [], null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Lines_set_what_their_keys_select(string[] lines, string? main, string[] scripts, string? sceneBundle, int? version)
+    {
+        var config = PackageConfig.Parse(["1001", .. lines]);
+
+        Assert.Equal(main, config.MainLuaFileName);
+        Assert.Equal(scripts, config.LuaFileNames);
+        Assert.Equal(sceneBundle, config.SceneBundleName);
+        Assert.Equal(version, config.AssetsVersion);
+    }
+
+    [Fact]
+    public void First_line_is_never_interpreted()
+    {
+        var config = PackageConfig.Parse(["1#first.bundle", "2#Scene", "3#lua.bundle", "5#res.bundle"]);
+
+        Assert.Null(config.SceneBundleName);
+        Assert.Equal("Scene", config.SceneName);
+        Assert.Equal("lua.bundle", config.LuaBundleName);
+        Assert.Equal("res.bundle", config.ResBundleName);
+    }
+
+    [Theory]
+    [InlineData("1", "has no value")]
+    [InlineData("4", "has no value")]
+    [InlineData("4#../x.lua", "path separator")]
+    [InlineData("4#Main#x..lua", "\"..\"")]
+    [InlineData("4#Main#/etc/x", "path separator")]
+    [InlineData("3#..\\lua.bundle", "path separator")]
+    [InlineData("5#sub/res.bundle", "path separator")]
+    [InlineData("1#C:scene.bundle", "rooted")]
+    public void Bad_lines_fail_with_a_reason(string line, string reason)
+    {
+        var e = Assert.Throws<PackageFormatException>(() => PackageConfig.Parse(["1001", "4#Main", line]));
+
+        Assert.Contains("line 3", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+}
