@@ -1,0 +1,232 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Quillbrook.Engine.Http;
+
+/// <summary>One HTTP GET or POST (or a <c>file:///</c> read), run as an operation that routines wait for.</summary>
+/// <remarks>
+/// Create it with <see cref="Get"/>, <see cref="GetTexture"/> or <see cref="PostForm"/>, set headers, then
+/// <see cref="Send"/>. The transfer runs on a worker task; the results below are valid once
+/// <see cref="IsDone"/> is true. Every request goes through one shared client with the platform's TLS
+/// validation.
+/// </remarks>
+public sealed class HttpRequest : IDisposable
+{
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly CancellationTokenSource _cancel = new();
+    private HttpContent? _content;
+    private string? _contentType;
+    private Task? _task;
+    private volatile bool _done;
+    private volatile bool _released;
+
+    private HttpRequest(string url, HttpMethod method)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+        Method = method;
+    }
+
+    /// <summary>The time-out of requests that set none themselves; none by default (a request may wait for ever).</summary>
+    public static TimeSpan? DefaultTimeout { get; set; }
+
+    /// <summary>The address asked.</summary>
+    public string Url { get; }
+
+    /// <summary>GET or POST.</summary>
+    public HttpMethod Method { get; }
+
+    /// <summary>This request's time-out; null takes <see cref="DefaultTimeout"/>.</summary>
+    public TimeSpan? Timeout { get; set; }
+
+    /// <summary>True when the body is decoded into Texture after it arrives.</summary>
+    public bool DecodesTexture { get; private init; }
+
+    /// <summary>True once the request has finished, successfully or not.</summary>
+    public bool IsDone => _done;
+
+    /// <summary>The response status code; 0 when no response arrived. A successful file read gives 200.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>True when no response arrived (no connection, time-out, unreadable file, bad address).</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>What went wrong: the network error, "HTTP/1.1 404 Not Found" for a status of 400 and above, or why the picture did not decode; null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The response body as received (also for error statuses); empty when none.</summary>
+    public byte[] Bytes { get; private set; } = [];
+
+    /// <summary>The response body as UTF-8 text.</summary>
+    public string Text => Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>The task that completes with the request, for callers off the frame loop.</summary>
+    public Task Completion => _task ?? throw new InvalidOperationException("the request was not sent");
+
+    /// <summary>A GET of the address (http, https or file:///).</summary>
+    public static HttpRequest Get(string url) => new(url, HttpMethod.Get);
+
+    /// <summary>A GET whose body is decoded into a readable Texture.</summary>
+    public static HttpRequest GetTexture(string url) => new(url, HttpMethod.Get) { DecodesTexture = true };
+
+    /// <summary>A POST with a URL-encoded form body of the given fields, in order.</summary>
+    public static HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
+        new(url, HttpMethod.Post) { _content = new FormUrlEncodedContent(fields) };
+
+    /// <summary>Sets a request header. "Content-Type" replaces the body's own content type with exactly this text.</summary>
+    public HttpRequest SetHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.AsSpan().IndexOfAny('\r', '\n') >= 0 || name.AsSpan().IndexOfAny("\r\n: ") >= 0)
+        {
+            throw new ArgumentException($"header '{name}' has a line break or a bad character");
+        }
+
+        if (_task is not null)
+        {
+            throw new InvalidOperationException("headers must be set before the request is sent");
+        }
+
+        if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+        {
+            _contentType = value;
+        }
+        else
+        {
+            _headers.Add(new(name, value));
+        }
+
+        return this;
+    }
+
+    /// <summary>Starts the request (once); returns the request so that a routine can wait for it.</summary>
+    public HttpRequest Send()
+    {
+        _task ??= Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Releases the request; a transfer still running is cancelled and completes with a network error.</summary>
+    public void Dispose()
+    {
+        if (!_done)
+        {
+            _released = true;
+            _cancel.Cancel();
+        }
+
+        _content?.Dispose();
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+            {
+                Fail($"not an absolute address: {Url}");
+                return;
+            }
+
+            var limit = Timeout ?? DefaultTimeout;
+            if (limit is { } t)
+            {
+                _cancel.CancelAfter(t);
+            }
+
+            if (uri.IsFile)
+            {
+                await ReadFileAsync(uri).ConfigureAwait(false);
+            }
+            else if (uri.Scheme is "http" or "https")
+            {
+                await TransferAsync(uri).ConfigureAwait(false);
+            }
+            else
+            {
+                Fail($"unsupported address scheme '{uri.Scheme}'");
+            }
+        }
+        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+        {
+            Fail(_released ? "request released before it finished" : "request timed out");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Fail(e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message);
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    private async Task TransferAsync(Uri uri)
+    {
+        using var message = new HttpRequestMessage(Method, uri);
+        foreach (var (name, value) in _headers)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        if (_content is not null || _contentType is not null)
+        {
+            message.Content = _content ?? new ByteArrayContent([]);
+            if (_contentType is not null)
+            {
+                message.Content.Headers.Remove("Content-Type");
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", _contentType);
+            }
+        }
+
+        using var response = await HttpShared.Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, _cancel.Token)
+            .ConfigureAwait(false);
+        StatusCode = (int)response.StatusCode;
+        Bytes = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
+        if (StatusCode >= 400)
+        {
+            Error = $"HTTP/{response.Version.ToString(2)} {StatusCode} {response.ReasonPhrase ?? ((HttpStatusCode)StatusCode).ToString()}";
+            return;
+        }
+
+        Decode();
+    }
+
+    private async Task ReadFileAsync(Uri uri)
+    {
+        var path = Path.GetFullPath(uri.LocalPath);
+        if (!HttpFileAccess.IsAllowed(path))
+        {
+            Fail($"file address outside the allowed folders: {path}");
+            return;
+        }
+
+        if (!File.Exists(path))
+        {
+            Fail($"file not found: {path}");
+            return;
+        }
+
+        Bytes = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
+        StatusCode = 200;
+        Decode();
+    }
+
+    private void Decode()
+    {
+        if (!DecodesTexture)
+        {
+            return;
+        }
+
+        // TEXTURE-DECODE
+    }
+
+    private void Fail(string error)
+    {
+        IsNetworkError = true;
+        Error = error;
+    }
+}
