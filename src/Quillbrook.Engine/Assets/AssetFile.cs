@@ -1,0 +1,81 @@
+namespace Quillbrook.Engine.Assets;
+
+/// <summary>One file of a bundle or of the built-in resources, with the assets made from it so far.</summary>
+/// <remarks>An asset of each type is made once per file and then handed out again; releasing the file disposes them.</remarks>
+public sealed class AssetFile
+{
+    private readonly Dictionary<Type, object> _made = [];
+    private readonly object _gate = new();
+
+    internal AssetFile(string fileName, byte[] bytes)
+    {
+        FileName = fileName;
+        (Name, Kind) = AssetNames.Classify(fileName);
+        Bytes = bytes;
+    }
+
+    /// <summary>The asset name (file name without extension, or the full name for text assets).</summary>
+    public string Name { get; }
+
+    /// <summary>The file name as stored.</summary>
+    public string FileName { get; }
+
+    /// <summary>What the file holds.</summary>
+    public AssetKind Kind { get; }
+
+    /// <summary>The file's bytes.</summary>
+    public byte[] Bytes { get; }
+
+    /// <summary>The extension, lower case, with its dot (".png", ".template.json"); empty for text assets.</summary>
+    public string Extension => Kind == AssetKind.Text ? Path.GetExtension(FileName).ToLowerInvariant() : FileName[Name.Length..].ToLowerInvariant();
+
+    /// <summary>The asset of type <typeparamref name="T"/> made from this file (made on first request).</summary>
+    /// <exception cref="FormatException">The file does not decode as that type; the message says why.</exception>
+    /// <exception cref="InvalidOperationException">No decoder for that type and kind is registered.</exception>
+    public T Load<T>()
+        where T : class => (T)Load(typeof(T));
+
+    /// <summary>The asset of the given type made from this file.</summary>
+    public object Load(Type type)
+    {
+        lock (_gate)
+        {
+            if (_made.TryGetValue(type, out var ready))
+            {
+                return ready;
+            }
+        }
+
+        var decoder = AssetTypes.Find(type, Kind)
+            ?? throw new InvalidOperationException($"no {type.Name} can be made from '{FileName}' ({Kind})");
+        var made = decoder(this);
+        lock (_gate)
+        {
+            // Another thread may have made it meanwhile; keep the first so callers share one instance.
+            if (_made.TryGetValue(type, out var first))
+            {
+                (made as IDisposable)?.Dispose();
+                return first;
+            }
+
+            _made[type] = made;
+            return made;
+        }
+    }
+
+    /// <summary>Disposes every asset made from the file and forgets them.</summary>
+    internal void Release()
+    {
+        object[] made;
+        lock (_gate)
+        {
+            made = [.. _made.Values];
+            _made.Clear();
+        }
+
+        foreach (var asset in made)
+        {
+            (asset as IDisposable)?.Dispose();
+        }
+    }
+}

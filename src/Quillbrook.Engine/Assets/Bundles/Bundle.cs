@@ -1,0 +1,210 @@
+using System.IO.Compression;
+using Quillbrook.Engine.Logging;
+
+namespace Quillbrook.Engine.Assets.Bundles;
+
+/// <summary>A loaded bundle: a zip archive of flat files whose assets are fetched by name and kind.</summary>
+/// <remarks>
+/// Text assets are addressed by their full file name ("Main.lua"); pictures, sounds, templates, scenes and
+/// fonts by the name without extension ("hit" for "hit.wav"). The whole archive is read and checked when
+/// the bundle loads; assets are made from the files on first request and then shared.
+/// </remarks>
+public sealed class Bundle
+{
+    /// <summary>Largest uncompressed size of one file that a bundle may hold.</summary>
+    public const long MaxFileBytes = 256L << 20;
+
+    /// <summary>Largest uncompressed size of a whole bundle.</summary>
+    public const long MaxBundleBytes = 1L << 30;
+
+    private static readonly object LoadedGate = new();
+    private static readonly List<Bundle> LoadedList = [];
+
+    private readonly Dictionary<(string, AssetKind), AssetFile> _files;
+
+    private Bundle(string path, Dictionary<(string, AssetKind), AssetFile> files)
+    {
+        FilePath = path;
+        _files = files;
+    }
+
+    /// <summary>Every bundle loaded and not yet unloaded, in load order.</summary>
+    public static IReadOnlyList<Bundle> Loaded
+    {
+        get
+        {
+            lock (LoadedGate)
+            {
+                return [.. LoadedList];
+            }
+        }
+    }
+
+    /// <summary>The full path of the bundle file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The bundle's file name.</summary>
+    public string Name => Path.GetFileName(FilePath);
+
+    /// <summary>True until <see cref="Unload"/>.</summary>
+    public bool IsLoaded { get; private set; } = true;
+
+    /// <summary>The file names inside the bundle, in archive order.</summary>
+    public IEnumerable<string> FileNames => _files.Values.Select(f => f.FileName);
+
+    /// <summary>Starts loading a bundle file on a worker; a routine waits for the returned operation.</summary>
+    public static BundleLoadOperation LoadFromFileAsync(string path) => new(path);
+
+    /// <summary>Loads a bundle file now.</summary>
+    /// <exception cref="InvalidDataException">The file is not a zip archive, is damaged, or holds a refused name.</exception>
+    /// <exception cref="IOException">The file cannot be read (for example it does not exist).</exception>
+    public static Bundle LoadFromFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var bundle = Open(full, File.ReadAllBytes(full));
+        Register(bundle);
+        return bundle;
+    }
+
+    /// <summary>Unloads every loaded bundle, each with or without the assets made from it.</summary>
+    public static void UnloadAll(bool unloadAssets)
+    {
+        foreach (var bundle in Loaded)
+        {
+            bundle.Unload(unloadAssets);
+        }
+    }
+
+    /// <summary>The text of a scene file in any loaded bundle ("Level1" for "Level1.scene.json"), or null.</summary>
+    public static string? FindSceneText(string sceneName)
+    {
+        foreach (var bundle in Loaded)
+        {
+            if (bundle.TryGetFile(sceneName, AssetKind.Scene) is { } file)
+            {
+                return new TextAsset(file.FileName, file.Bytes).Text;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The asset of that name and type, or null when the bundle has none (or it does not decode, which is logged).</summary>
+    public T? Load<T>(string name)
+        where T : class => (T?)Load(name, typeof(T));
+
+    /// <summary>The asset of that name and type, or null.</summary>
+    public object? Load(string name, Type type)
+    {
+        var asset = TryLoad(name, type, out var error);
+        if (error is not null)
+        {
+            Log.Error(error);
+        }
+
+        return asset;
+    }
+
+    /// <summary>The asset of that name and type, or null with the reason (null when the bundle simply has no such asset).</summary>
+    public object? TryLoad(string name, Type type, out string? error)
+    {
+        error = null;
+        if (!IsLoaded || name is null)
+        {
+            return null;
+        }
+
+        foreach (var kind in AssetTypes.KindsOf(type))
+        {
+            if (TryGetFile(name, kind) is not { } file)
+            {
+                continue;
+            }
+
+            try
+            {
+                return file.Load(type);
+            }
+            catch (FormatException e)
+            {
+                error = $"bundle '{Name}': {type.Name} '{name}' does not decode: {e.Message}";
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>True when the bundle holds an asset of that name (of any kind).</summary>
+    public bool Contains(string name) => _files.Keys.Any(k => k.Item1 == name);
+
+    /// <summary>Unloads the bundle; with <paramref name="unloadAssets"/> the assets made from it are released too.</summary>
+    public void Unload(bool unloadAssets)
+    {
+        lock (LoadedGate)
+        {
+            LoadedList.Remove(this);
+        }
+
+        IsLoaded = false;
+        if (unloadAssets)
+        {
+            foreach (var file in _files.Values)
+            {
+                file.Release();
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => $"Bundle {Name} ({_files.Count} files)";
+
+    internal static Bundle Open(string path, byte[] bytes) => new(path, ReadArchive(bytes));
+
+    internal static void Register(Bundle bundle)
+    {
+        lock (LoadedGate)
+        {
+            LoadedList.Add(bundle);
+        }
+    }
+
+    private AssetFile? TryGetFile(string name, AssetKind kind) => _files.GetValueOrDefault((name, kind));
+
+    private static Dictionary<(string, AssetKind), AssetFile> ReadArchive(byte[] bytes)
+    {
+        var files = new Dictionary<(string, AssetKind), AssetFile>();
+        long total = 0;
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            foreach (var entry in zip.Entries)
+            {
+                AssetNames.CheckSafe(entry.FullName, "bundle entry");
+                if (entry.Length > MaxFileBytes || (total += entry.Length) > MaxBundleBytes)
+                {
+                    throw new InvalidDataException($"bundle entry '{entry.FullName}' is too large");
+                }
+
+                var data = new byte[entry.Length];
+                using (var stream = entry.Open())
+                {
+                    stream.ReadExactly(data);
+                }
+
+                var file = new AssetFile(entry.FullName, data);
+                if (!files.TryAdd((file.Name, file.Kind), file))
+                {
+                    throw new InvalidDataException(
+                        $"bundle entries '{files[(file.Name, file.Kind)].FileName}' and '{entry.FullName}' both give the {file.Kind} asset '{file.Name}'");
+                }
+            }
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException($"bundle is damaged: {e.Message}", e);
+        }
+
+        return files;
+    }
+}
