@@ -1,0 +1,139 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Quillbrook.Engine.Assets;
+
+/// <summary>
+/// A picture decoded on the CPU: RGBA pixels, 4 bytes each, row 0 at the top. The windowed backend uploads it to the
+/// GPU on first draw and again after <see cref="MarkChanged"/>.
+/// </summary>
+public sealed class Texture
+{
+    /// <summary>Wraps pixels (width × height × 4 bytes, RGBA, row 0 at the top).</summary>
+    public Texture(int width, int height, byte[] pixels, string name = "")
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, got {width}x{height}.");
+        }
+
+        if (pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA pixels, got {pixels.Length}.", nameof(pixels));
+        }
+
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Name = name;
+    }
+
+    /// <summary>The name it was loaded under (a file or asset name).</summary>
+    public string Name { get; set; }
+
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; }
+
+    /// <summary>RGBA bytes, row 0 at the top.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Counts changes to <see cref="Pixels"/> so backends know when to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Backend data (for example the GPU copy), owned by the backend that set it.</summary>
+    internal object? BackendData { get; set; }
+
+    /// <summary>A texture of one colour.</summary>
+    public static Texture Solid(int width, int height, Color color, string name = "")
+    {
+        var px = new byte[width * height * 4];
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            px[i] = color.R;
+            px[i + 1] = color.G;
+            px[i + 2] = color.B;
+            px[i + 3] = color.A;
+        }
+
+        return new Texture(width, height, px, name);
+    }
+
+    /// <summary>Decodes a PNG or JPG picture; throws <see cref="InvalidDataException"/> naming the picture when it is not one.</summary>
+    public static unsafe Texture Decode(byte[] data, string name)
+    {
+        var kind = SniffKind(data)
+            ?? throw new InvalidDataException($"'{name}' is not a PNG or JPG picture.");
+        var image = Raylib.LoadImageFromMemory(kind, data);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            throw new InvalidDataException($"'{name}' could not be decoded as a {kind[1..].ToUpperInvariant()} picture.");
+        }
+
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var px = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((IntPtr)image.Data, px, 0, px.Length);
+            return new Texture(image.Width, image.Height, px, name);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Reads and decodes a PNG or JPG file.</summary>
+    public static Texture Load(string path) => Decode(File.ReadAllBytes(path), path);
+
+    /// <summary>The colour of one pixel (row 0 at the top).</summary>
+    public Color GetPixel(int x, int y)
+    {
+        var i = ((y * Width) + x) * 4;
+        return new Color(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>Sets one pixel; call <see cref="MarkChanged"/> after a batch of changes.</summary>
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = ((y * Width) + x) * 4;
+        Pixels[i] = c.R;
+        Pixels[i + 1] = c.G;
+        Pixels[i + 2] = c.B;
+        Pixels[i + 3] = c.A;
+    }
+
+    /// <summary>Tells backends that <see cref="Pixels"/> changed.</summary>
+    public void MarkChanged() => Version++;
+
+    /// <summary>Writes the pixels as a PNG file.</summary>
+    public unsafe void SavePng(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        fixed (byte* p = Pixels)
+        {
+            var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib.ExportImage(image, Path.ChangeExtension(path, ".png")))
+            {
+                throw new IOException($"Could not write the picture '{path}'.");
+            }
+        }
+    }
+
+    private static string? SniffKind(byte[] d)
+    {
+        if (d.Length >= 8 && d[0] == 0x89 && d[1] == 'P' && d[2] == 'N' && d[3] == 'G')
+        {
+            return ".png";
+        }
+
+        return d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF ? ".jpg" : null;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Quillbrook.Engine.Input;
+
+/// <summary>The keys the engine reports. Escape is the back key.</summary>
+public enum Key
+{
+    /// <summary>No key.</summary>
+    None = 0,
+    Escape, Enter, Backspace, Delete, Tab, Space,
+    Left, Right, Up, Down, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}

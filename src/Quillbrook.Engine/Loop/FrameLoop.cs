@@ -1,0 +1,393 @@
+using Quillbrook.Engine.Components;
+using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.Rendering;
+using Quillbrook.Engine.Routines;
+using Quillbrook.Engine.Scenes;
+
+namespace Quillbrook.Engine.Loop;
+
+/// <summary>
+/// Runs one frame. The order of a frame is written down here and nowhere else:
+/// poll input → fixed physics steps owed by the elapsed time (each: OnPhysicsStep, then <see cref="FrameStage.PhysicsStep"/>
+/// systems such as contacts and triggers) → OnStart for new behaviours → OnUpdate → routines resume → tweens
+/// (<see cref="FrameStage.Tweens"/>) → OnLateUpdate → draw → end-of-frame routines → deferred destroys → scene loads
+/// and unloads apply → <see cref="FrameStage.FrameEnd"/>.
+/// </summary>
+/// <remarks>
+/// The per-frame path allocates nothing in steady state: hook lists and the draw list are cached and only rebuilt
+/// when behaviours or the hierarchy change.
+/// </remarks>
+public sealed class FrameLoop
+{
+    private const int UpdateKind = 0;
+    private const int LateKind = 1;
+    private const int PhysicsKind = 2;
+
+    private readonly GameEngine _engine;
+    private readonly HookList _update = new(UpdateKind);
+    private readonly HookList _late = new(LateKind);
+    private readonly HookList _physics = new(PhysicsKind);
+    private readonly List<Behaviour> _startQueue = [];
+    private readonly List<object> _destroyQueue = [];
+    private readonly List<Drawable> _drawList = [];
+    private readonly IFrameSystem[][] _systems = new IFrameSystem[Enum.GetValues<FrameStage>().Length][];
+    private long[] _drawKeys = new long[64];
+    private Drawable[] _drawSort = new Drawable[64];
+    private bool _drawDirty = true;
+
+    internal FrameLoop(GameEngine engine)
+    {
+        _engine = engine;
+        Routines = new RoutineScheduler(engine.Time);
+        for (var i = 0; i < _systems.Length; i++)
+        {
+            _systems[i] = [];
+        }
+    }
+
+    /// <summary>The routines of this engine.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>True while a frame runs.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>The stage running now (meaningful only inside a frame).</summary>
+    public string CurrentStage { get; private set; } = "idle";
+
+    /// <summary>Adds a subsystem at a stage; it runs there every frame, after the systems added before it.</summary>
+    public void AddSystem(FrameStage stage, IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        ref var list = ref _systems[(int)stage];
+        if (Array.IndexOf(list, system) < 0)
+        {
+            list = [.. list, system];
+        }
+    }
+
+    /// <summary>Removes a subsystem from a stage; takes effect from the next stage run.</summary>
+    public void RemoveSystem(FrameStage stage, IFrameSystem system)
+    {
+        ref var list = ref _systems[(int)stage];
+        var i = Array.IndexOf(list, system);
+        if (i >= 0)
+        {
+            var copy = new List<IFrameSystem>(list);
+            copy.RemoveAt(i);
+            list = copy.ToArray();
+        }
+    }
+
+    /// <summary>Runs one frame that lasted the given real seconds.</summary>
+    public void RunFrame(double unscaledSeconds)
+    {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("A frame cannot start inside another frame.");
+        }
+
+        InFrame = true;
+        try
+        {
+            Stage("input");
+            _engine.Backend.PollInput(_engine.Input);
+            _engine.Input.Poll();
+            RunSystems(FrameStage.Input);
+
+            Stage("physics");
+            var time = _engine.Time;
+            time.BeginFrame(unscaledSeconds);
+            while (time.TryTakePhysicsStep())
+            {
+                time.InPhysicsStep = true;
+                RunHooks(_physics, PhysicsKind);
+                RunSystems(FrameStage.PhysicsStep);
+                time.InPhysicsStep = false;
+            }
+
+            Stage("start");
+            RunStarts();
+
+            Stage("update");
+            RunHooks(_update, UpdateKind);
+
+            Stage("routines");
+            Routines.Resume(endOfFramePass: false);
+
+            Stage("tweens");
+            RunSystems(FrameStage.Tweens);
+
+            Stage("late-update");
+            RunHooks(_late, LateKind);
+
+            Stage("draw");
+            Draw();
+
+            Stage("end-of-frame");
+            Routines.Resume(endOfFramePass: true);
+
+            Stage("destroy");
+            RunDestroys();
+
+            Stage("scenes");
+            _engine.Scenes.ApplyPending();
+            RunSystems(FrameStage.FrameEnd);
+        }
+        finally
+        {
+            _engine.Time.InPhysicsStep = false;
+            InFrame = false;
+            Stage("idle");
+        }
+
+        if (_engine.QuitRequested)
+        {
+            _engine.Quit();
+        }
+    }
+
+    /// <summary>Asks for the draw list to be rebuilt before the next draw (hierarchy or drawables changed).</summary>
+    public void MarkDrawOrderDirty() => _drawDirty = true;
+
+    internal void Register(Behaviour b)
+    {
+        var hooks = b.Hooks;
+        if ((hooks & HookMask.Update) != 0)
+        {
+            _update.Add(b);
+        }
+
+        if ((hooks & HookMask.LateUpdate) != 0)
+        {
+            _late.Add(b);
+        }
+
+        if ((hooks & HookMask.PhysicsStep) != 0)
+        {
+            _physics.Add(b);
+        }
+
+        if (!b.IsStarted && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            _startQueue.Add(b);
+        }
+
+        if (b is Drawable)
+        {
+            _drawDirty = true;
+        }
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        _update.Remove(b);
+        _late.Remove(b);
+        _physics.Remove(b);
+        if (b is Drawable)
+        {
+            _drawDirty = true;
+        }
+    }
+
+    internal void QueueDestroy(object target) => _destroyQueue.Add(target);
+
+    /// <summary>Destroys what was queued; runs at the end of every frame and when the engine shuts down.</summary>
+    internal void RunDestroys()
+    {
+        // Indexes: OnDestroy may queue more destroys, which run in this same pass.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject o:
+                    o.DestroyNow();
+                    break;
+                case Component c:
+                    c.DestroyNow();
+                    break;
+            }
+        }
+
+        _destroyQueue.Clear();
+    }
+
+    private void Stage(string name) => CurrentStage = name;
+
+    private void RunHooks(HookList list, int kind)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b == null || !b.IsStarted)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case UpdateKind:
+                        b.OnUpdate();
+                        break;
+                    case LateKind:
+                        b.OnLateUpdate();
+                        break;
+                    default:
+                        b.OnPhysicsStep();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Component.LogHookError(b, kind == UpdateKind ? "OnUpdate" : kind == LateKind ? "OnLateUpdate" : "OnPhysicsStep", e);
+            }
+        }
+
+        list.Compact();
+    }
+
+    private void RunStarts()
+    {
+        // OnStart may enable further behaviours; they start in this same pass, before their first OnUpdate.
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            b.StartQueued = false;
+            if (b.IsRunning && !b.IsStarted)
+            {
+                b.IsStarted = true;
+                Component.SafeCall(b, "OnStart", static c => ((Behaviour)c).OnStart());
+            }
+        }
+
+        _startQueue.Clear();
+    }
+
+    private void RunSystems(FrameStage stage)
+    {
+        var systems = _systems[(int)stage];
+        for (var i = 0; i < systems.Length; i++)
+        {
+            try
+            {
+                systems[i].RunStage(stage);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{systems[i].GetType().Name} failed at the {stage} stage: {e}");
+            }
+        }
+    }
+
+    private void Draw()
+    {
+        RunSystems(FrameStage.BeforeDraw);
+        if (_drawDirty)
+        {
+            RebuildDrawList();
+        }
+
+        var backend = _engine.Backend;
+        backend.BeginDraw(_engine.ClearColor);
+        var renderer = backend.Renderer;
+        for (var i = 0; i < _drawList.Count; i++)
+        {
+            var d = _drawList[i];
+            if (!d.IsRunning)
+            {
+                continue;
+            }
+
+            try
+            {
+                d.Draw(renderer);
+            }
+            catch (Exception e)
+            {
+                Component.LogHookError(d, "Draw", e);
+            }
+        }
+
+        RunSystems(FrameStage.AfterDraw);
+        backend.EndDraw();
+    }
+
+    private void RebuildDrawList()
+    {
+        _drawDirty = false;
+        _drawList.Clear();
+        var scenes = _engine.Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].Roots;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                Collect(roots[r]);
+            }
+        }
+
+        SortByDrawOrder();
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Drawable { IsRunning: true } d)
+            {
+                _drawList.Add(d);
+            }
+        }
+
+        var node = o.Node;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            Collect(node.GetChild(i).Object);
+        }
+    }
+
+    private void SortByDrawOrder()
+    {
+        var n = _drawList.Count;
+        var mixed = false;
+        for (var i = 1; i < n && !mixed; i++)
+        {
+            mixed = _drawList[i].DrawOrder != _drawList[0].DrawOrder;
+        }
+
+        if (!mixed)
+        {
+            return;
+        }
+
+        if (_drawKeys.Length < n)
+        {
+            _drawKeys = new long[n * 2];
+            _drawSort = new Drawable[n * 2];
+        }
+
+        // The hierarchy index in the low bits keeps the sort stable.
+        for (var i = 0; i < n; i++)
+        {
+            _drawKeys[i] = ((long)_drawList[i].DrawOrder << 32) | (uint)i;
+            _drawSort[i] = _drawList[i];
+        }
+
+        Array.Sort(_drawKeys, _drawSort, 0, n);
+        _drawList.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            _drawList.Add(_drawSort[i]);
+            _drawSort[i] = null!;
+        }
+    }
+}
