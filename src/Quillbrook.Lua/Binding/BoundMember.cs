@@ -1,0 +1,104 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Quillbrook.Lua.Native;
+
+namespace Quillbrook.Lua.Binding;
+
+/// <summary>
+/// One C function seen by Lua. Every bound function is the same native entry with the member's id
+/// as its upvalue; the entry catches everything, because an exception must never unwind into Lua's
+/// C code, and reports a failure as two results (the error marker and the text) that the Lua-side
+/// wrapper turns into a script error.
+/// </summary>
+internal abstract unsafe class BoundMember
+{
+    private static BoundMember?[] s_members = new BoundMember?[256];
+    private static int s_count;
+
+    protected BoundMember(LuaRuntime runtime, string className, string name)
+    {
+        Runtime = runtime;
+        ClassName = className;
+        Name = name;
+        lock (typeof(BoundMember))
+        {
+            Id = ++s_count;
+            if (Id >= s_members.Length)
+            {
+                Array.Resize(ref s_members, s_members.Length * 2);
+            }
+
+            s_members[Id] = this;
+        }
+    }
+
+    /// <summary>The marker a failed call returns first; a light userdata never equal to a script value.</summary>
+    internal static readonly void* ErrorMarker = NativeMemory.Alloc(1);
+
+    public LuaRuntime Runtime { get; }
+
+    public string ClassName { get; }
+
+    public string Name { get; }
+
+    public int Id { get; }
+
+    /// <summary>Runs the member; returns the number of results it pushed.</summary>
+    public abstract int Invoke(IntPtr L);
+
+    /// <summary>Pushes the member as a C closure (not wrapped).</summary>
+    public void PushRaw(IntPtr L)
+    {
+        LuaApi.lua_pushinteger(L, Id);
+        LuaApi.lua_pushcclosure(L, &Entry, 1);
+    }
+
+    /// <summary>Frees the slot once the state that knew the member is gone.</summary>
+    public void Forget()
+    {
+        lock (typeof(BoundMember))
+        {
+            s_members[Id] = null;
+        }
+    }
+
+    protected LuaArgumentException InvalidArguments() => LuaArgumentException.InvalidArguments(ClassName, Name);
+
+    [UnmanagedCallersOnly]
+    private static int Entry(IntPtr L)
+    {
+        var member = s_members[(int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null)];
+        if (member is null)
+        {
+            return Fail(L, "the state that bound this function is closed");
+        }
+
+        try
+        {
+            return member.Invoke(L);
+        }
+        catch (LuaArgumentException e)
+        {
+            return Fail(L, e.Message);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, member.ClassName + "." + member.Name + ": " + e.Message);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static int Fail(IntPtr L, string message)
+    {
+        try
+        {
+            LuaApi.lua_pushlightuserdata(L, ErrorMarker);
+            LuaApi.PushString(L, message);
+            return 2;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+}

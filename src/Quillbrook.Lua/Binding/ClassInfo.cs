@@ -1,0 +1,34 @@
+namespace Quillbrook.Lua.Binding;
+
+/// <summary>What the runtime keeps of one registered class: its Lua tables (as registry references) and members.</summary>
+internal sealed class ClassInfo(string name, Type type, ClassInfo? baseClass)
+{
+    public string Name { get; } = name;
+
+    public Type Type { get; } = type;
+
+    public ClassInfo? Base { get; } = baseClass;
+
+    public List<ClassInfo> Derived { get; } = [];
+
+    public int MetaRef { get; set; }
+
+    public int MethodsRef { get; set; }
+
+    public int GettersRef { get; set; }
+
+    public int SettersRef { get; set; }
+
+    public int StaticGettersRef { get; set; }
+
+    public int StaticSettersRef { get; set; }
+
+    public int ClassTableRef { get; set; }
+
+    /// <summary>True once this class or a base has an instance property: __index then needs a function.</summary>
+    public bool HasGetters { get; set; }
+
+    public Dictionary<string, BoundMember> Methods { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, BoundMember> StaticMethods { get; } = new(StringComparer.Ordinal);
+}

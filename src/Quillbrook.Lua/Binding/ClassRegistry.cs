@@ -1,0 +1,200 @@
+using Quillbrook.Lua.Native;
+
+namespace Quillbrook.Lua.Binding;
+
+/// <summary>Builds the Lua tables of registered classes and finds the class of any C# object.</summary>
+internal sealed class ClassRegistry(LuaRuntime runtime)
+{
+    private readonly Dictionary<Type, ClassInfo> _byType = [];
+    private readonly Dictionary<Type, ClassInfo> _resolved = [];
+    private readonly List<BoundMember> _members = [];
+
+    public IEnumerable<ClassInfo> Classes => _byType.Values;
+
+    private IntPtr L => runtime.State;
+
+    public ClassInfo? Find(Type type) => _byType.GetValueOrDefault(type);
+
+    /// <summary>The registered class of the type or its nearest registered base (always at least Object).</summary>
+    public ClassInfo Resolve(Type type)
+    {
+        if (_resolved.TryGetValue(type, out var info))
+        {
+            return info;
+        }
+
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (_byType.TryGetValue(t, out info))
+            {
+                _resolved[type] = info;
+                return info;
+            }
+        }
+
+        return Register(typeof(object), "Object", global: false);
+    }
+
+    public T Track<T>(T member)
+        where T : BoundMember
+    {
+        _members.Add(member);
+        return member;
+    }
+
+    public ClassInfo Register(Type type, string name, bool global = true)
+    {
+        if (_byType.TryGetValue(type, out var existing))
+        {
+            return existing;
+        }
+
+        ClassInfo? baseInfo = null;
+        for (var t = type.BaseType; t is not null && baseInfo is null; t = t.BaseType)
+        {
+            baseInfo = _byType.GetValueOrDefault(t);
+        }
+
+        var info = new ClassInfo(name, type, baseInfo) { HasGetters = baseInfo?.HasGetters ?? false };
+        info.MethodsRef = NewChainedTable(baseInfo?.MethodsRef);
+        info.GettersRef = NewChainedTable(baseInfo?.GettersRef);
+        info.SettersRef = NewChainedTable(baseInfo?.SettersRef);
+        info.StaticGettersRef = NewChainedTable(baseInfo?.StaticGettersRef);
+        info.StaticSettersRef = NewChainedTable(baseInfo?.StaticSettersRef);
+
+        // The metatable of the instances.
+        LuaApi.lua_createtable(L, 0, 8);
+        LuaApi.PushString(L, name);
+        LuaApi.lua_setfield(L, -2, "__name");
+        foreach (string meta in new[] { "__gc", "__eq", "__tostring" })
+        {
+            Track(new MetaMember(runtime, name, meta)).PushRaw(L);
+            LuaApi.lua_setfield(L, -2, meta);
+        }
+
+        runtime.PushHelper("newindex");
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.SettersRef);
+        LuaApi.PushString(L, name);
+        runtime.CallHelper(2);
+        LuaApi.lua_setfield(L, -2, "__newindex");
+        info.MetaRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+
+        // The class table scripts see under the class name.
+        LuaApi.lua_createtable(L, 0, 0);
+        LuaApi.lua_createtable(L, 0, 2);
+        runtime.PushHelper("staticindex");
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.StaticGettersRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.MethodsRef);
+        if (baseInfo is null)
+        {
+            LuaApi.lua_pushboolean(L, 0);
+        }
+        else
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, baseInfo.ClassTableRef);
+        }
+
+        runtime.CallHelper(3);
+        LuaApi.lua_setfield(L, -2, "__index");
+        runtime.PushHelper("staticnewindex");
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.StaticSettersRef);
+        runtime.CallHelper(1);
+        LuaApi.lua_setfield(L, -2, "__newindex");
+        LuaApi.lua_setmetatable(L, -2);
+        if (global)
+        {
+            LuaApi.lua_pushvalue(L, -1);
+            LuaApi.lua_setglobal(L, name);
+        }
+
+        info.ClassTableRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        _byType[type] = info;
+        _resolved.Clear();
+        baseInfo?.Derived.Add(info);
+        UpdateIndex(info);
+        return info;
+    }
+
+    /// <summary>Stores a wrapped function in one of the class's tables.</summary>
+    public void SetWrapped(int tableRef, string key, BoundMember member)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tableRef);
+        runtime.PushWrapped(member);
+        LuaApi.lua_setfield(L, -2, key);
+        LuaApi.lua_pop(L, 1);
+    }
+
+    /// <summary>Stores a raw C function (getters and setters: the Lua side checks their marker).</summary>
+    public void SetRaw(int tableRef, string key, BoundMember member)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tableRef);
+        member.PushRaw(L);
+        LuaApi.lua_setfield(L, -2, key);
+        LuaApi.lua_pop(L, 1);
+    }
+
+    public void AddGetter(ClassInfo info, string name, BoundMember member)
+    {
+        SetRaw(info.GettersRef, name, member);
+        if (!info.HasGetters)
+        {
+            MarkGetters(info);
+        }
+    }
+
+    public void ForgetMembers()
+    {
+        foreach (var m in _members)
+        {
+            m.Forget();
+        }
+
+        _members.Clear();
+        _byType.Clear();
+        _resolved.Clear();
+    }
+
+    private void MarkGetters(ClassInfo info)
+    {
+        info.HasGetters = true;
+        UpdateIndex(info);
+        foreach (var d in info.Derived)
+        {
+            MarkGetters(d);
+        }
+    }
+
+    // Methods alone: __index is the methods table itself (the fastest lookup). With properties: a function.
+    private void UpdateIndex(ClassInfo info)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.MetaRef);
+        if (info.HasGetters)
+        {
+            runtime.PushHelper("index");
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.MethodsRef);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.GettersRef);
+            runtime.CallHelper(2);
+        }
+        else
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.MethodsRef);
+        }
+
+        LuaApi.lua_setfield(L, -2, "__index");
+        LuaApi.lua_pop(L, 1);
+    }
+
+    private int NewChainedTable(int? baseRef)
+    {
+        LuaApi.lua_createtable(L, 0, 0);
+        if (baseRef is { } b)
+        {
+            LuaApi.lua_createtable(L, 0, 1);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, b);
+            LuaApi.lua_setfield(L, -2, "__index");
+            LuaApi.lua_setmetatable(L, -2);
+        }
+
+        return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Quillbrook.Lua.Binding;
+
+/// <summary>The basic kinds of Lua value, numbered as the C API numbers them.</summary>
+public enum LuaType
+{
+    None = -1,
+    Nil = 0,
+    Boolean = 1,
+    LightUserdata = 2,
+    Number = 3,
+    String = 4,
+    Table = 5,
+    Function = 6,
+    Userdata = 7,
+    Thread = 8,
+}

@@ -1,0 +1,89 @@
+using Quillbrook.Lua.Binding;
+using Quillbrook.Lua.Native;
+
+namespace Quillbrook.Lua.Json;
+
+/// <summary>The "cjson" (raising) and "cjson.safe" (nil and an error text) modules: encode, decode, null.</summary>
+internal static class CJsonModule
+{
+    /// <summary>Deepest nesting either way; deeper input is refused rather than exhausting the stack.</summary>
+    public const int MaxDepth = 1000;
+
+    public static void Open(LuaRuntime runtime)
+    {
+        var l = runtime.State;
+        var encoder = new JsonEncoder(MaxDepth);
+        LuaApi.lua_getglobal(l, "package");
+        LuaApi.lua_getfield(l, -1, "loaded");
+        foreach (bool safe in new[] { false, true })
+        {
+            string name = safe ? "cjson.safe" : "cjson";
+            LuaApi.lua_createtable(l, 0, 3);
+            var encode = runtime.Classes.Track(new RawFunction(runtime, name, "encode", L => Guard(L, safe, () =>
+            {
+                if (LuaApi.lua_gettop(L) != 1)
+                {
+                    throw new JsonLuaException("bad argument #1 to 'encode' (expected 1 argument)");
+                }
+
+                encoder.Encode(L, 1);
+            })));
+            var decode = runtime.Classes.Track(new RawFunction(runtime, name, "decode", L => Guard(L, safe, () =>
+            {
+                if (LuaApi.lua_type(L, 1) != LuaApi.TString)
+                {
+                    throw new JsonLuaException("bad argument #1 to 'decode' (string expected)");
+                }
+
+                JsonDecoder.Decode(L, LuaApi.ToBytes(L, 1), MaxDepth);
+            })));
+            PushFunction(runtime, encode, safe);
+            LuaApi.lua_setfield(l, -2, "encode");
+            PushFunction(runtime, decode, safe);
+            LuaApi.lua_setfield(l, -2, "decode");
+            unsafe
+            {
+                LuaApi.lua_pushlightuserdata(l, null);
+            }
+
+            LuaApi.lua_setfield(l, -2, "null");
+            LuaApi.lua_setfield(l, -2, name);
+        }
+
+        LuaApi.lua_pop(l, 2);
+    }
+
+    private static void PushFunction(LuaRuntime runtime, BoundMember member, bool safe)
+    {
+        if (safe)
+        {
+            member.PushRaw(runtime.State);
+        }
+        else
+        {
+            runtime.PushWrapped(member);
+        }
+    }
+
+    private static int Guard(IntPtr l, bool safe, Action body)
+    {
+        int top = LuaApi.lua_gettop(l);
+        try
+        {
+            body();
+            return 1;
+        }
+        catch (JsonLuaException e) when (safe)
+        {
+            LuaApi.lua_settop(l, top);
+            LuaApi.lua_pushnil(l);
+            LuaApi.PushString(l, e.Message);
+            return 2;
+        }
+        catch (JsonLuaException e)
+        {
+            LuaApi.lua_settop(l, top);
+            throw new LuaArgumentException(e.Message);
+        }
+    }
+}

@@ -1,0 +1,293 @@
+using System.Collections.Concurrent;
+using Quillbrook.Engine.Logging;
+using Quillbrook.Lua.Binding;
+using Quillbrook.Lua.Loading;
+using Quillbrook.Lua.Native;
+
+namespace Quillbrook.Lua;
+
+/// <summary>
+/// One Lua 5.4 state with the binding layer, the script loader and our base scripts. Used on the
+/// main thread only; callbacks held by C# are released there too.
+/// </summary>
+public sealed unsafe partial class LuaRuntime : IDisposable
+{
+    /// <summary>Chunk name of <see cref="DoString"/> when none is given: the file of the state itself.</summary>
+    public const string DefaultChunkName = "LuaRuntime.cs";
+
+    private readonly ConcurrentQueue<int> _releases = new();
+    private int _helpersRef;
+    private int _tracebackRef;
+    private bool _started;
+
+    /// <summary>Creates a state with the standard libraries (minus what reaches the operating system) and the loader.</summary>
+    public LuaRuntime(ScriptLoader? loader = null)
+    {
+        Loader = loader ?? new ScriptLoader();
+        State = LuaApi.luaL_newstate();
+        if (State == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("Lua could not create a state (out of memory)");
+        }
+
+        Objects = new ObjectTable();
+        Classes = new ClassRegistry(this);
+        LuaApi.luaL_openlibs(State);
+        Objects.Init(State);
+        LuaApi.lua_getglobal(State, "debug");
+        LuaApi.lua_getfield(State, -1, "traceback");
+        _tracebackRef = LuaApi.luaL_ref(State, LuaApi.RegistryIndex);
+        LuaApi.lua_pop(State, 1);
+        LoadHelpers();
+        RemoveSystemAccess();
+        InstallSearcher();
+        InstallLogFunctions();
+    }
+
+    /// <summary>Where scripts are looked up; its places may change at any time.</summary>
+    public ScriptLoader Loader { get; }
+
+    /// <summary>True once <see cref="Dispose"/> ran.</summary>
+    public bool IsDisposed => State == IntPtr.Zero;
+
+    /// <summary>True once <see cref="Start"/> ran.</summary>
+    public bool IsStarted => _started;
+
+    /// <summary>The per-frame, late-frame and physics-step events of the scripts (after <see cref="Start"/>).</summary>
+    public LuaBeats? Beats { get; private set; }
+
+    internal IntPtr State { get; private set; }
+
+    internal ObjectTable Objects { get; }
+
+    internal ClassRegistry Classes { get; }
+
+    /// <summary>Runs our base scripts: value types (Vector2, Vector3, Color), events (UpdateBeat, ...).</summary>
+    public void Start()
+    {
+        ThrowIfDisposed();
+        if (_started)
+        {
+            return;
+        }
+
+        _started = true;
+        foreach (string script in new[] { "vector.lua", "color.lua", "events.lua" })
+        {
+            RunBuiltInScript(script);
+        }
+
+        CaptureValueTypes();
+        Beats = new LuaBeats(this);
+    }
+
+    /// <summary>Puts the JSON modules in package.loaded: "cjson" raises on bad input, "cjson.safe" returns nil and the error text.</summary>
+    public void OpenJsonModules()
+    {
+        ThrowIfDisposed();
+        Json.CJsonModule.Open(this);
+    }
+
+    /// <summary>Registers a class; it becomes the global table <paramref name="name"/>. Register base classes first.</summary>
+    public LuaClass<T> RegisterClass<T>(string name)
+        where T : class
+    {
+        ThrowIfDisposed();
+        return new LuaClass<T>(this, Classes.Register(typeof(T), name));
+    }
+
+    /// <summary>Runs Lua source text as one chunk.</summary>
+    /// <exception cref="LuaScriptException">A syntax error or an error raised while running.</exception>
+    public void DoString(string source, string chunkName = DefaultChunkName)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ThrowIfDisposed();
+        var bytes = System.Text.Encoding.UTF8.GetBytes(source);
+        Run(bytes, chunkName, 0);
+    }
+
+    /// <summary>Finds a script through the loader and runs it.</summary>
+    /// <exception cref="LuaScriptException">Not found, a syntax error, or an error raised while running.</exception>
+    public void DoFile(string name)
+    {
+        ThrowIfDisposed();
+        var script = Loader.Find(name)
+            ?? throw new LuaScriptException($"cannot find script '{ScriptLoader.ScriptFileName(name)}': {Loader.DescribeLookup(name)}");
+        Run(script.Source, script.ChunkName, 0);
+    }
+
+    /// <summary>Runs source text and returns its first result as a C# value (see <see cref="ToClr"/>).</summary>
+    public object? Evaluate(string source, string chunkName = DefaultChunkName)
+    {
+        ThrowIfDisposed();
+        int top = LuaApi.lua_gettop(State);
+        Run(System.Text.Encoding.UTF8.GetBytes(source), chunkName, 1);
+        object? value = ToClr(State, -1);
+        LuaApi.lua_settop(State, top);
+        return value;
+    }
+
+    /// <summary>Reads a global as a C# value.</summary>
+    public object? GetGlobal(string name)
+    {
+        ThrowIfDisposed();
+        LuaApi.lua_getglobal(State, name);
+        object? value = ToClr(State, -1);
+        LuaApi.lua_pop(State, 1);
+        return value;
+    }
+
+    /// <summary>Sets a global to a C# value (objects go in as bound objects).</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        ThrowIfDisposed();
+        PushClr(State, value);
+        LuaApi.lua_setglobal(State, name);
+    }
+
+    /// <summary>Runs one incremental garbage-collection step.</summary>
+    public void CollectStep()
+    {
+        if (!IsDisposed)
+        {
+            DrainReleases();
+            LuaApi.lua_gc(State, LuaApi.GcStep, 0, 0);
+        }
+    }
+
+    /// <summary>Kilobytes the state uses.</summary>
+    public int MemoryKilobytes => IsDisposed ? 0 : LuaApi.lua_gc(State, LuaApi.GcCount, 0, 0);
+
+    /// <summary>Closes the state: every object it held is released. A second call does nothing.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        var l = State;
+        Beats = null;
+        LuaApi.lua_close(l);
+        State = IntPtr.Zero;
+        Classes.ForgetMembers();
+        Objects.Clear();
+        _releases.Clear();
+    }
+
+    internal void EnqueueRelease(int reference) => _releases.Enqueue(reference);
+
+    internal void DrainReleases()
+    {
+        while (_releases.TryDequeue(out int r))
+        {
+            LuaApi.luaL_unref(State, LuaApi.RegistryIndex, r);
+        }
+    }
+
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+
+    /// <summary>Loads and runs a chunk; leaves <paramref name="results"/> values on the stack.</summary>
+    private void Run(byte[] bytes, string chunkName, int results)
+    {
+        DrainReleases();
+        int top = LuaApi.lua_gettop(State);
+        int status;
+        fixed (byte* p = bytes)
+        {
+            status = LuaApi.luaL_loadbufferx(State, p, (nuint)bytes.Length, "@" + chunkName, "t");
+        }
+
+        if (status != LuaApi.Ok)
+        {
+            string message = ErrorText(State, -1);
+            LuaApi.lua_settop(State, top);
+            throw new LuaScriptException(message);
+        }
+
+        if (!ProtectedCall(0, results, out string? error))
+        {
+            LuaApi.lua_settop(State, top);
+            throw new LuaScriptException(error!);
+        }
+    }
+
+    /// <summary>Calls the function below its <paramref name="nargs"/> arguments with a traceback handler.</summary>
+    internal bool ProtectedCall(int nargs, int nresults, out string? error)
+    {
+        var l = State;
+        int fn = LuaApi.lua_gettop(l) - nargs;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackRef);
+        LuaApi.lua_insert(l, fn);
+        int status = LuaApi.lua_pcall(l, nargs, nresults, fn);
+        if (status == LuaApi.Ok)
+        {
+            LuaApi.lua_remove(l, fn);
+            error = null;
+            return true;
+        }
+
+        error = ErrorText(l, -1);
+        LuaApi.lua_settop(l, fn - 1);
+        return false;
+    }
+
+    internal static string ErrorText(IntPtr l, int idx)
+    {
+        int t = LuaApi.lua_type(l, idx);
+        return t is LuaApi.TString or LuaApi.TNumber
+            ? LuaApi.ToStringValue(l, idx) ?? "(error)"
+            : $"(error object is a {(LuaType)t} value)";
+    }
+
+    internal void PushHelper(string name)
+    {
+        LuaApi.lua_rawgeti(State, LuaApi.RegistryIndex, _helpersRef);
+        LuaApi.lua_getfield(State, -1, name);
+        LuaApi.lua_remove(State, -2);
+    }
+
+    /// <summary>Calls a helper pushed with its arguments; leaves its one result.</summary>
+    internal void CallHelper(int nargs)
+    {
+        if (!ProtectedCall(nargs, 1, out string? error))
+        {
+            throw new InvalidOperationException("binding helper failed: " + error);
+        }
+    }
+
+    /// <summary>Pushes a member as a function that raises its failures as script errors.</summary>
+    internal void PushWrapped(BoundMember member)
+    {
+        PushHelper("wrap");
+        member.PushRaw(State);
+        CallHelper(1);
+    }
+
+    private void LoadHelpers()
+    {
+        var bytes = BuiltInScripts.Read("binding.lua");
+        fixed (byte* p = bytes)
+        {
+            if (LuaApi.luaL_loadbufferx(State, p, (nuint)bytes.Length, "=[binding]", "t") != LuaApi.Ok)
+            {
+                throw new InvalidOperationException("binding helpers: " + ErrorText(State, -1));
+            }
+        }
+
+        LuaApi.lua_pushlightuserdata(State, BoundMember.ErrorMarker);
+        if (!ProtectedCall(1, 1, out string? error))
+        {
+            throw new InvalidOperationException("binding helpers: " + error);
+        }
+
+        _helpersRef = LuaApi.luaL_ref(State, LuaApi.RegistryIndex);
+    }
+
+    private void RunBuiltInScript(string name)
+    {
+        Run(BuiltInScripts.Read(name), name, 0);
+    }
+
+    private static void LogScriptError(string context, string error) => Log.Error(context + ": " + error);
+}

@@ -1,0 +1,71 @@
+-- Lua side of the binding layer: turns the error marker of a failed bound call into a script error,
+-- and builds the __index / __newindex functions of classes with properties.
+local ERR = ...
+local error, rawset, tostring = error, rawset, tostring
+
+local B = {}
+
+function B.wrap(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then error(e, 2) end
+    return r
+  end
+end
+
+-- Methods first (a plain table lookup), then properties through their getters.
+function B.index(methods, getters)
+  return function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(self)
+      if r == ERR then error(e, 2) end
+      return r
+    end
+    return nil
+  end
+end
+
+function B.newindex(setters, className)
+  return function(self, k, v)
+    local s = setters[k]
+    if s == nil then
+      error("cannot set '" .. tostring(k) .. "' of " .. className .. ": no such property or field", 2)
+    end
+    local r, e = s(self, v)
+    if r == ERR then error(e, 2) end
+  end
+end
+
+-- Class tables: static properties, then instance methods (Class.Method(obj, ...)), then the base class.
+function B.staticindex(getters, methods, base)
+  return function(t, k)
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g()
+      if r == ERR then error(e, 2) end
+      return r
+    end
+    local m = methods[k]
+    if m ~= nil or not base then return m end
+    return base[k]
+  end
+end
+
+function B.staticnewindex(setters)
+  return function(t, k, v)
+    local s = setters[k]
+    if s == nil then
+      rawset(t, k, v)
+      return
+    end
+    local r, e = s(v)
+    if r == ERR then error(e, 2) end
+  end
+end
+
+function B.get(t, k) return t[k] end
+
+return B

@@ -1,0 +1,114 @@
+using Quillbrook.Engine.Logging;
+
+namespace Quillbrook.Lua.Tests;
+
+[Collection("log")]
+public sealed class RuntimeTests : IDisposable
+{
+    private readonly LuaRuntime _lua = new();
+    private readonly MemoryLogSink _log = new();
+
+    public RuntimeTests()
+    {
+        Log.AddSink(_log);
+        _lua.Start();
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        _lua.Dispose();
+    }
+
+    [Fact]
+    public void Dotted_name_reaches_a_nested_function_and_passes_arguments_of_every_kind()
+    {
+        _lua.DoString("""
+            Game = { Rules = {} }
+            function Game.Rules.Score(a, b, c, d, e, f) seen = { a, b, c, d, e, f } end
+            function Top(x) seen = { x } end
+            """);
+
+        Assert.True(_lua.Call("Game.Rules.Score", 7, 2.5, true, "txt", (object?)null, 9L).Ok);
+        Assert.Equal("7|2.5|true|txt|nil|9", _lua.Evaluate("""
+            local s = {} for i = 1, 6 do s[i] = tostring(seen[i]) end return table.concat(s, "|")
+            """));
+        Assert.True(_lua.Call("Top", 3).Ok);
+        Assert.Equal(3L, _lua.Evaluate("return seen[1]"));
+    }
+
+    [Theory]
+    [InlineData("Nope")]
+    [InlineData("Main.Over")]
+    [InlineData("Missing.Table.Fn")]
+    [InlineData("Main.notAFunction")]
+    public void Missing_function_is_reported_and_the_runtime_goes_on(string name)
+    {
+        _lua.DoString("Main = { notAFunction = 5 }");
+
+        var result = _lua.Call(name, 1);
+
+        Assert.False(result.Ok);
+        Assert.False(result.Found);
+        Assert.True(_log.Contains("Lua function not found: " + name));
+        Assert.Equal(2L, _lua.Evaluate("return 1 + 1"));
+    }
+
+    [Fact]
+    public void Raising_function_returns_its_error_with_chunk_line_and_traceback()
+    {
+        _lua.DoString("""
+            local function inner() error("boom") end
+            function Fail() inner() end
+            """, "Main.lua");
+
+        var result = _lua.Call("Fail");
+
+        Assert.False(result.Ok);
+        Assert.True(result.Found);
+        Assert.StartsWith("Main.lua:1: boom", result.Error);
+        Assert.Contains("stack traceback:", result.Error);
+        Assert.Contains("Main.lua:2: in function 'Fail'", result.Error);
+        Assert.True(_lua.Call("print", "still here").Ok);
+    }
+
+    [Theory]
+    [InlineData("x = = 1", "Bad.lua:1:")]
+    [InlineData("\nlocal t = nil\nreturn t.field", "Bad.lua:3: attempt to index a nil value")]
+    public void DoString_failure_carries_the_chunk_name_and_line(string source, string expected)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(source, "Bad.lua"));
+
+        Assert.StartsWith(expected, e.Message);
+        Assert.Equal(5L, _lua.Evaluate("return 5"));
+    }
+
+    [Fact]
+    public void Scripts_cannot_reach_the_operating_system()
+    {
+        Assert.Equal(
+            "nil|nil|nil|2",
+            _lua.Evaluate("return tostring(os.execute) .. '|' .. tostring(io.popen) .. '|' .. tostring(package.loadlib) .. '|' .. #package.searchers"));
+        Assert.NotNull(_lua.Evaluate("return os.time()"));
+    }
+
+    [Fact]
+    public void Dispose_twice_is_harmless_and_calls_after_it_fail_softly()
+    {
+        _lua.Dispose();
+        _lua.Dispose();
+
+        Assert.False(_lua.Call("Anything").Ok);
+        Assert.Throws<ObjectDisposedException>(() => _lua.DoString("x = 1"));
+    }
+
+    [Fact]
+    public void Print_and_Debugger_write_to_the_engine_log()
+    {
+        _lua.DoString("print('a', 1, nil, true) Debugger.LogWarning('careful') Debugger.LogError('bad')");
+
+        Assert.Contains((LogLevel.Info, "a\t1\tnil\ttrue"), _log.Entries);
+        Assert.Contains((LogLevel.Warning, "careful"), _log.Entries);
+        Assert.Contains((LogLevel.Error, "bad"), _log.Entries);
+    }
+}
