@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+
+namespace Quillbrook.Wire;
+
+/// <summary>How message bodies are written and read.</summary>
+/// <remarks>
+/// Writing: public fields by their exact names, absent texts as null, non-ASCII text as plain UTF-8.
+/// Reading: a member goes to the field of the same name, else to the one differing only in letter
+/// case; unknown members are ignored; numbers may come as strings of digits.
+/// </remarks>
+public static partial class WireJson
+{
+    /// <summary>Serializer options for every body.</summary>
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>Writer options matching <see cref="Options"/> for direct UTF-8 writing.</summary>
+    public static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        SkipValidation = true,
+    };
+
+    /// <summary>The JSON text of a message or record.</summary>
+    public static string Write(object value) => JsonSerializer.Serialize(value, value.GetType(), Options);
+
+    /// <summary>Reads a JSON object into <typeparamref name="T"/>.</summary>
+    /// <exception cref="InvalidDataException">The text is not a JSON object or a member has the wrong kind.</exception>
+    public static T Read<T>(string text)
+        where T : class
+    {
+        try
+        {
+            if (HasCaseVariants(text))
+            {
+                return ReadPreferringExactNames<T>(text);
+            }
+
+            return JsonSerializer.Deserialize<T>(text, Options) ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}, got null");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"cannot read {typeof(T).Name}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The data item <paramref name="key"/>, which must be present.</summary>
+    /// <exception cref="KeyNotFoundException">The data map is absent or lacks the key.</exception>
+    public static object? Item(Dictionary<string, object?>? data, string key)
+    {
+        if (data is null || !data.TryGetValue(key, out var item))
+        {
+            throw new KeyNotFoundException($"data item \"{key}\" is missing");
+        }
+
+        return item;
+    }
+
+    /// <summary>A data item as text: a string item gives its content, anything else its JSON text.</summary>
+    public static string TextOf(object? item) => item switch
+    {
+        JsonElement { ValueKind: JsonValueKind.String } e => e.GetString()!,
+        JsonElement e => e.GetRawText(),
+        string s => s,
+        null => "null",
+        _ => Write(item),
+    };
+
+    /// <summary>A data item read as a 32-bit decimal integer (a JSON number or a string of digits).</summary>
+    /// <exception cref="FormatException">The item is not such a number.</exception>
+    public static int IntOf(object? item)
+    {
+        var text = TextOf(item);
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new FormatException($"\"{text}\" is not a 32-bit integer");
+    }
+
+    /// <summary>A data item read as a 64-bit decimal integer (a JSON number or a string of digits).</summary>
+    /// <exception cref="FormatException">The item is not such a number.</exception>
+    public static long Int64Of(object? item)
+    {
+        var text = TextOf(item);
+        return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new FormatException($"\"{text}\" is not a 64-bit integer");
+    }
+
+    /// <summary>The text with the value of every "token" member (any letter case, any depth) masked, for logs.</summary>
+    /// <remarks>Works on text that is not valid JSON too, so a broken body cannot leak a token into a log.</remarks>
+    public static string MaskToken(string text) =>
+        text.Contains("token", StringComparison.OrdinalIgnoreCase) ? TokenMember().Replace(text, "\"${name}\":\"***\"") : text;
+
+    [GeneratedRegex("\"(?<name>token)\"\\s*:\\s*(?:\"(?:[^\"\\\\]|\\\\.)*\"?|[^,}\\]\\s]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex TokenMember();
+
+    // True when two top-level member names differ only in letter case: then the plain
+    // case-insensitive reader would let the later one win instead of the exact name.
+    private static bool HasCaseVariants(string text)
+    {
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text));
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            return false;
+        }
+
+        HashSet<string>? seen = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            seen ??= new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            var name = reader.GetString()!;
+            if (!seen.Add(name))
+            {
+                return true;
+            }
+
+            reader.Skip();
+        }
+
+        return false;
+    }
+
+    private static T ReadPreferringExactNames<T>(string text)
+        where T : class
+    {
+        var source = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}");
+        var fields = typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
+        var chosen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, _) in source)
+        {
+            if (!chosen.TryGetValue(name, out var kept) || (fields.Contains(name) && !fields.Contains(kept)))
+            {
+                chosen[name] = name;
+            }
+        }
+
+        var result = new JsonObject();
+        foreach (var name in chosen.Values)
+        {
+            result[name] = source[name]?.DeepClone();
+        }
+
+        return result.Deserialize<T>(Options) ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}");
+    }
+}

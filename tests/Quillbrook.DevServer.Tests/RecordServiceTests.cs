@@ -1,0 +1,71 @@
+using System.Text.Json;
+using Quillbrook.Wire;
+using static Quillbrook.DevServer.Tests.ServerFixture;
+
+namespace Quillbrook.DevServer.Tests;
+
+public class RecordServiceTests
+{
+    [Fact]
+    public async Task A_participant_reads_the_record_after_a_restart_and_others_are_refused()
+    {
+        var db = NewDatabasePath();
+        int room;
+        await using (var host = await StartAsync(Options(db)))
+        {
+            await using var a = await ProtocolClient.LoginAsync(host.Port, TokenA, UidA);
+            await using var b = await ProtocolClient.LoginAsync(host.Port, TokenB, UidB);
+            (room, _, _) = await BattleFlowTests.MatchAndStartAsync(a, b, gameId: 8, gameType: 0);
+            a.Send(new ReqUpdateScore { roomId = room, token = TokenA, upScoreCount = 1, score = 70, msg = "0", status = 1 });
+            await b.ExpectScoreAsync();
+            a.Send(new ReqOverCalc { roomId = room, token = TokenA, msg = "0" });
+            b.Send(new ReqOverCalc { roomId = room, token = TokenB, msg = "0" });
+            await a.ExpectCodeAsync(ResultCode.BattleOver);
+        }
+
+        await using var restarted = await StartAsync(Options(db));
+        using var http = new HttpClient { BaseAddress = restarted.RecordAddress };
+
+        var answer = await GetAsync(http, room, TokenA);
+        Assert.Equal(ResultCode.RecordFound, answer.code);
+        var record = WireJson.Read<RspOverTimeFinish>(WireJson.TextOf(WireJson.Item(answer.data, "battleInfo")));
+        Assert.Equal((room, UidA, 70, 0), (record.id, record.winner, record.winnerScore, record.loserScore));
+        Assert.Equal((10, 2), (record.winnerTrophy, record.winnerTicket));
+        var assets = JsonDocument.Parse(WireJson.TextOf(WireJson.Item(answer.data, "userInfo"))).RootElement;
+        Assert.Equal(UidA, assets.GetProperty("uid").GetInt32());
+
+        foreach (var token in new[] { "dev-token-1003", "unknown", "" })
+        {
+            Assert.NotEqual(ResultCode.RecordFound, (await GetAsync(http, room, token)).code);
+        }
+
+        Assert.NotEqual(ResultCode.RecordFound, (await GetAsync(http, room + 1000, TokenA)).code);
+    }
+
+    [Fact]
+    public async Task A_battle_cut_by_a_restart_is_closed_as_interrupted()
+    {
+        var db = NewDatabasePath();
+        int room;
+        await using (var host = await StartAsync(Options(db)))
+        {
+            await using var a = await ProtocolClient.LoginAsync(host.Port, TokenA, UidA);
+            await using var b = await ProtocolClient.LoginAsync(host.Port, TokenB, UidB);
+            (room, _, _) = await BattleFlowTests.MatchAndStartAsync(a, b, gameId: 8, gameType: 0);
+        }
+
+        await using var restarted = await StartAsync(Options(db));
+        using var http = new HttpClient { BaseAddress = restarted.RecordAddress };
+        var answer = await GetAsync(http, room, TokenB);
+        var record = WireJson.Read<RspOverTimeFinish>(WireJson.TextOf(WireJson.Item(answer.data, "battleInfo")));
+        Assert.Equal((RecordStore.StateInterrupted, RspBattleOver.Draw), (record.state, record.winner));
+    }
+
+    private static async Task<RspBindCodeMsg> GetAsync(HttpClient http, int battleId, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"/battle/record/checkStatus?battleId={battleId}");
+        request.Headers.Add("token", token);
+        using var response = await http.SendAsync(request);
+        return WireJson.Read<RspBindCodeMsg>(await response.Content.ReadAsStringAsync());
+    }
+}
