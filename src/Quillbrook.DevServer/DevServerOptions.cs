@@ -9,10 +9,10 @@ public sealed record DevServerOptions
     public string Host { get; init; } = "127.0.0.1";
 
     /// <summary>Battle server TCP port; 0 picks a free one.</summary>
-    public int Port { get; init; } = 9100;
+    public int Port { get; init; } = 9080;
 
     /// <summary>Battle-record HTTP port; 0 picks a free one, -1 runs no record service.</summary>
-    public int RecordPort { get; init; } = 9101;
+    public int RecordPort { get; init; } = 9081;
 
     /// <summary>Seconds a lone waiting player waits before a bot is matched; null means never.</summary>
     public double? BotAfter { get; init; }
