@@ -35,22 +35,25 @@ public sealed class TestEngine : IDisposable
     /// <summary>Runs frames of the given seconds each.</summary>
     public void RunFrames(int frames, double seconds = 1.0 / 60) => Engine.RunFrames(frames, seconds);
 
-    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/> frames.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 600, double seconds = 1.0 / 60)
+    /// <summary>
+    /// Runs frames until the condition holds. Background work (file reads, HTTP) needs real time, so between frames
+    /// the thread sleeps a little; fails after <paramref name="timeoutSeconds"/> of real time.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, double timeoutSeconds = 20, double seconds = 1.0 / 60)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!condition())
         {
-            if (condition())
+            if (DateTime.UtcNow > deadline)
             {
-                return;
+                throw new TimeoutException($"The condition did not hold within {timeoutSeconds} s.");
             }
 
             Engine.Step(seconds);
-        }
-
-        if (!condition())
-        {
-            throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
+            if (!condition())
+            {
+                Thread.Sleep(1);
+            }
         }
     }
 

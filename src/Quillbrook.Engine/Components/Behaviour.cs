@@ -11,7 +11,7 @@ namespace Quillbrook.Engine.Components;
 /// </remarks>
 public abstract class Behaviour : Component
 {
-    private readonly List<Routine> _routines = [];
+    private List<Routine> _routines = [];
     private bool _enabled = true;
 
     /// <summary>The behaviour's own enabled flag.</summary>
@@ -151,6 +151,15 @@ public abstract class Behaviour : Component
             loop.Unregister(this);
             SafeCall(this, "OnDisable", static c => ((Behaviour)c).OnDisable());
         }
+    }
+
+    internal override void ResetCopiedState()
+    {
+        _routines = [];
+        IsRunning = false;
+        IsStarted = false;
+        StartQueued = false;
+        UpdateSlot = LateUpdateSlot = PhysicsSlot = -1;
     }
 
     internal override void RunDestroy()

@@ -55,6 +55,41 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Called on a copy made from a template or by <c>Template.Clone</c>, before it runs. Fields were copied
+    /// shallowly and references into the copied tree already point at the copies; deep-copy owned collections here.
+    /// </summary>
+    protected virtual void OnCopied(Component original)
+    {
+    }
+
+    /// <summary>A shallow copy that belongs to no object and has run no hook.</summary>
+    internal Component CopyUnattached()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._object = null;
+        copy.IsCreated = false;
+        copy.IsDestroyed = false;
+        copy.ResetCopiedState();
+        return copy;
+    }
+
+    internal virtual void ResetCopiedState()
+    {
+    }
+
+    internal void RunCopied(Component original)
+    {
+        try
+        {
+            OnCopied(original);
+        }
+        catch (Exception e)
+        {
+            LogHookError(this, "OnCopied", e);
+        }
+    }
+
     internal void AttachTo(SceneObject owner)
     {
         if (_object != null)

@@ -1,4 +1,5 @@
 using Quillbrook.Engine.Assets;
+using Quillbrook.Engine.Scenes;
 
 namespace Quillbrook.Engine.SceneFiles;
 
@@ -6,6 +7,7 @@ namespace Quillbrook.Engine.SceneFiles;
 public sealed class SceneLoadContext
 {
     private readonly List<Func<string, Sprite?>> _spriteSources = [];
+    private readonly List<Func<string, Template?>> _templateSources = [];
 
     /// <summary>A context for a file (or another source named in messages).</summary>
     public SceneLoadContext(string source)
@@ -21,6 +23,28 @@ public sealed class SceneLoadContext
     {
         _spriteSources.Add(source);
         return this;
+    }
+
+    /// <summary>Adds a place to look templates up (asked in the order added).</summary>
+    public SceneLoadContext AddTemplateSource(Func<string, Template?> source)
+    {
+        _templateSources.Add(source);
+        return this;
+    }
+
+    /// <summary>A template by name, or null when no source has it.</summary>
+    public Template? FindTemplate(string name)
+    {
+        foreach (var source in _templateSources)
+        {
+            var t = source(name);
+            if (t != null)
+            {
+                return t;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>A sprite by name, or null when no source has it.</summary>

@@ -52,6 +52,13 @@ public sealed class Scene
         _roots.Add(o);
     }
 
+    /// <summary>Adds a dormant tree as a root and runs the hooks it owes now that it is live.</summary>
+    internal void AddRootAndRun(SceneObject o)
+    {
+        AddRoot(o);
+        o.OnHierarchyChanged();
+    }
+
     internal void RemoveRoot(SceneObject o)
     {
         _roots.Remove(o);

@@ -14,6 +14,7 @@ public sealed partial class SceneLoader
     private readonly GameEngine _engine;
     private readonly List<Scene> _scenes = [];
     private readonly List<SceneOperation> _pending = [];
+    private readonly List<SceneOperation> _applying = [];
     private Scene? _kept;
 
     internal SceneLoader(GameEngine engine)
@@ -152,11 +153,20 @@ public sealed partial class SceneLoader
         }
 
         // Operations queued while applying (from OnCreate of a new scene) wait for the next frame.
-        var ops = _pending.ToArray();
+        _applying.Clear();
+        _applying.AddRange(_pending);
         _pending.Clear();
-        foreach (var op in ops)
+        foreach (var op in _applying)
         {
-            ApplyUnload(op);
+            if (!op.IsLoad)
+            {
+                ApplyUnload(op);
+            }
+            else if (!TryApplyLoad(op))
+            {
+                // Still reading: try again at the end of the next frame.
+                _pending.Add(op);
+            }
         }
     }
 

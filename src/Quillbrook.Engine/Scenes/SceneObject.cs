@@ -31,8 +31,7 @@ public sealed class SceneObject
         }
         else
         {
-            GameEngine.CurrentOrNull?.Scenes.ActiveScene.AddRoot(this);
-            OnHierarchyChanged();
+            GameEngine.CurrentOrNull?.Scenes.ActiveScene.AddRootAndRun(this);
         }
     }
 

@@ -20,5 +20,22 @@ public sealed class SceneOperation : AsyncOperation
     /// <summary>The loaded scene once a load succeeded.</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <inheritdoc />
+    protected override void Poll()
+    {
+        if (Reading is { IsCompleted: false })
+        {
+            return;
+        }
+
+        Progress = Math.Max(Progress, 0.9f);
+    }
+
+    internal bool Additive { get; init; }
+
+    internal string? SourceName { get; set; }
+
+    internal Task<System.Text.Json.JsonDocument>? Reading { get; set; }
+
     internal void Finish(string? error) => Complete(error);
 }

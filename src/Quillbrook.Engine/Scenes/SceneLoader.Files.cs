@@ -1,0 +1,175 @@
+using System.Text.Json;
+using Quillbrook.Engine.Assets;
+using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.SceneFiles;
+
+namespace Quillbrook.Engine.Scenes;
+
+/// <summary>Loading scenes from scene files.</summary>
+public sealed partial class SceneLoader
+{
+    private readonly List<Func<string, (string Source, string Json)?>> _sceneSources = [];
+    private readonly List<Func<string, Sprite?>> _spriteSources = [];
+    private readonly List<Func<string, Template?>> _templateSources = [];
+
+    /// <summary>
+    /// Adds a place scene names are looked up (for example the loaded bundles); it returns the scene's JSON and a
+    /// source name for messages, or null. Asked before files and the built-in <c>Scenes/</c> folder.
+    /// </summary>
+    public void AddSceneSource(Func<string, (string Source, string Json)?> source) => _sceneSources.Add(source);
+
+    /// <summary>Adds a place sprites named in scene files are looked up; asked before the built-in resources.</summary>
+    public void AddSpriteSource(Func<string, Sprite?> source) => _spriteSources.Add(source);
+
+    /// <summary>Adds a place templates named in scene files are looked up; asked before the built-in resources.</summary>
+    public void AddTemplateSource(Func<string, Template?> source) => _templateSources.Add(source);
+
+    /// <summary>
+    /// Loads a scene by name: a registered source, a ".scene.json" file path, or the built-in <c>Scenes/NAME</c>.
+    /// The file is read in the background; at the end of the frame it is ready the scene replaces every open scene
+    /// except the objects kept across scenes (or joins them with <paramref name="additive"/>), becomes the active
+    /// scene and its objects run OnCreate/OnEnable. A bad file fails the operation with a message naming the file, the
+    /// object path and the field, and nothing that runs changes.
+    /// </summary>
+    public SceneOperation LoadAsync(string name, bool additive = false)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var op = new SceneOperation(SceneNameOf(name), isLoad: true) { Additive = additive };
+        try
+        {
+            var (source, read) = Locate(name);
+            op.SourceName = source;
+            op.Reading = Task.Run(() => SceneFileReader.Parse(read(), source));
+        }
+        catch (Exception e) when (e is SceneFileException or ArgumentException or IOException)
+        {
+            op.Reading = Task.FromException<JsonDocument>(e);
+        }
+
+        Queue(op);
+        return op;
+    }
+
+    /// <summary>A context with this engine's sprite and template sources, then the built-in resources.</summary>
+    public SceneLoadContext CreateContext(string source)
+    {
+        var context = new SceneLoadContext(source);
+        foreach (var s in _spriteSources)
+        {
+            context.AddSpriteSource(s);
+        }
+
+        foreach (var t in _templateSources)
+        {
+            context.AddTemplateSource(t);
+        }
+
+        return context.AddSpriteSource(BuiltinResources.FindSprite).AddTemplateSource(BuiltinResources.FindTemplate);
+    }
+
+    private static string SceneNameOf(string name)
+    {
+        var file = name.Replace('\\', '/');
+        file = file[(file.LastIndexOf('/') + 1)..];
+        return file.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase) ? file[..^".scene.json".Length] : file;
+    }
+
+    private (string Source, Func<string> Read) Locate(string name)
+    {
+        foreach (var source in _sceneSources)
+        {
+            if (source(name) is { } found)
+            {
+                return (found.Source, () => found.Json);
+            }
+        }
+
+        if (name.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
+        {
+            var full = Path.GetFullPath(name);
+            return File.Exists(full)
+                ? (name, () => File.ReadAllText(full))
+                : throw new SceneFileException($"{name}: no such scene file.");
+        }
+
+        var builtin = BuiltinResources.Resolve(name.Contains('/') ? name : "Scenes/" + name, AssetKind.Scene)
+            ?? throw new SceneFileException($"No scene named '{name}' (looked in the registered sources and {Path.Combine(BuiltinResources.Root, "Scenes")}).");
+        return (builtin, () => File.ReadAllText(builtin));
+    }
+
+    private bool TryApplyLoad(SceneOperation op)
+    {
+        var reading = op.Reading!;
+        if (!reading.IsCompleted)
+        {
+            return false;
+        }
+
+        if (!reading.IsCompletedSuccessfully)
+        {
+            var e = reading.Exception?.InnerException ?? reading.Exception;
+            FailLoad(op, e is SceneFileException ? e.Message : $"{op.SourceName}: {e?.Message}");
+            return true;
+        }
+
+        List<SceneObject> roots;
+        using (var doc = reading.Result)
+        {
+            try
+            {
+                roots = SceneFileReader.ReadScene(doc.RootElement, CreateContext(op.SourceName ?? op.SceneName));
+            }
+            catch (SceneFileException e)
+            {
+                FailLoad(op, e.Message);
+                return true;
+            }
+        }
+
+        if (!op.Additive)
+        {
+            for (var i = _scenes.Count - 1; i >= 0; i--)
+            {
+                if (!ReferenceEquals(_scenes[i], _kept))
+                {
+                    Unload(_scenes[i]);
+                }
+            }
+        }
+
+        var scene = new Scene(_engine, op.SceneName, op.SourceName) { IsLoaded = true };
+        _scenes.Add(scene);
+        if (!op.Additive || ActiveScene.Roots.Count == 0)
+        {
+            // Drop the placeholder made when the last scene went away.
+            if (ActiveScene.FilePath == null && ActiveScene.Roots.Count == 0 && !ReferenceEquals(ActiveScene, _kept))
+            {
+                _scenes.Remove(ActiveScene);
+                ActiveScene.IsLoaded = false;
+            }
+
+            ActiveScene = scene;
+        }
+
+        foreach (var root in roots)
+        {
+            scene.AddRoot(root);
+        }
+
+        // Every object exists before the first hook runs, so OnCreate can find its siblings by name.
+        foreach (var root in roots)
+        {
+            root.OnHierarchyChanged();
+        }
+
+        op.Scene = scene;
+        op.Finish(null);
+        return true;
+    }
+
+    private static void FailLoad(SceneOperation op, string message)
+    {
+        Log.Error($"Scene load failed: {message}");
+        op.Finish(message);
+    }
+}
