@@ -3,7 +3,7 @@ namespace Quillbrook.Engine.Http;
 /// <summary>The folders that <c>file:///</c> addresses may read from.</summary>
 /// <remarks>
 /// Addresses come from scripts of downloaded packages as well as from the shell, so a file address is
-/// read only inside these folders (by default the persistent data directory).
+/// read only inside the persistent data directory and the folders added here.
 /// </remarks>
 public static class HttpFileAccess
 {
@@ -29,6 +29,11 @@ public static class HttpFileAccess
     /// <summary>True when the full path lies inside one of the folders.</summary>
     public static bool IsAllowed(string fullPath)
     {
+        if (fullPath.StartsWith(Normalize(Device.DeviceInfo.DataDirectory), StringComparison.Ordinal))
+        {
+            return true;
+        }
+
         foreach (var root in Roots)
         {
             if (fullPath.StartsWith(root, StringComparison.Ordinal))
