@@ -30,7 +30,7 @@ public sealed class AssetFile
     public string Extension => Kind == AssetKind.Text ? Path.GetExtension(FileName).ToLowerInvariant() : FileName[Name.Length..].ToLowerInvariant();
 
     /// <summary>The asset of type <typeparamref name="T"/> made from this file (made on first request).</summary>
-    /// <exception cref="FormatException">The file does not decode as that type; the message says why.</exception>
+    /// <exception cref="FormatException">The file does not decode as that type; the message says why (pictures: <see cref="InvalidDataException"/>).</exception>
     /// <exception cref="InvalidOperationException">No decoder for that type and kind is registered.</exception>
     public T Load<T>()
         where T : class => (T)Load(typeof(T));

@@ -13,9 +13,13 @@ public static class AssetTypes
     {
         Register(AssetKind.Text, f => new TextAsset(f.FileName, f.Bytes));
         Register(AssetKind.Sound, f => SoundClip.Decode(f.Name, SoundClip.Extensions[f.Extension], f.Bytes));
+        Register(AssetKind.Picture, f => Texture.Decode(f.Bytes, f.Name));
+
+        // A sprite covers its file's whole texture with the pivot at the centre, and shares that texture.
+        Register(AssetKind.Picture, f => Sprite.FromTexture(f.Load<Texture>(), f.Name));
     }
 
-    /// <summary>Lets <typeparamref name="T"/> be made from files of the given kind; the decoder throws <see cref="FormatException"/> on bad data.</summary>
+    /// <summary>Lets <typeparamref name="T"/> be made from files of the given kind; the decoder throws <see cref="FormatException"/> or <see cref="InvalidDataException"/> on bad data.</summary>
     public static void Register<T>(AssetKind kind, Func<AssetFile, T> decode)
         where T : class
     {

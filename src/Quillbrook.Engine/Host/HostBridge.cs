@@ -22,10 +22,6 @@ public sealed class HostBridge
     /// <summary>Raised after every successful call into the host, in call order (the desktop host records them).</summary>
     public event Action<HostCall>? Called;
 
-    /// <summary>Finds the receivers of a message: the behaviours of the scene object with that name, empty when none.</summary>
-    /// <remarks>The engine sets this to its scene lookup; tests may set their own.</remarks>
-    public Func<string, IReadOnlyList<object>>? MessageReceivers { get; set; }
-
     /// <summary>Number of messages waiting for the next delivery.</summary>
     public int PendingMessageCount
     {
@@ -102,10 +98,14 @@ public sealed class HostBridge
         }
     }
 
-    /// <summary>Delivers every queued message, in arrival order, to the behaviours of its object that have the method.</summary>
-    /// <remarks>Called once a frame by the frame loop on the main thread. A message without a receiver is logged and dropped.</remarks>
-    public void DeliverMessages()
+    /// <summary>Delivers every queued message, in arrival order, to the components of its object that have the method.</summary>
+    /// <remarks>
+    /// Called by every engine at the start of each frame, on the main thread. The object is the first active one of
+    /// that name in the engine's loaded scenes. A message without a receiver is logged and dropped.
+    /// </remarks>
+    public void DeliverMessages(GameEngine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         List<HostMessage> batch;
         lock (_messageGate)
         {
@@ -120,7 +120,7 @@ public sealed class HostBridge
 
         foreach (var message in batch)
         {
-            Deliver(message);
+            Deliver(engine, message);
         }
     }
 
@@ -192,9 +192,10 @@ public sealed class HostBridge
     private void Report(HostCallKind kind, string className, string member, object?[] args) =>
         Called?.Invoke(new HostCall(kind, className, member, args));
 
-    private void Deliver(HostMessage message)
+    private static void Deliver(GameEngine engine, HostMessage message)
     {
-        var receivers = MessageReceivers?.Invoke(message.ObjectName) ?? [];
+        var target = engine.Scenes.Find(message.ObjectName);
+        IReadOnlyList<object> receivers = target is null ? [] : [.. target.Components];
         var delivered = false;
         foreach (var receiver in receivers)
         {
@@ -212,8 +213,8 @@ public sealed class HostBridge
 
         if (!delivered)
         {
-            Log.Warning(receivers.Count == 0
-                ? $"SendMessage {message.Method}: no scene object named '{message.ObjectName}'"
+            Log.Warning(target is null
+                ? $"SendMessage {message.Method}: no active scene object named '{message.ObjectName}'"
                 : $"SendMessage {message.Method} has no receiver on '{message.ObjectName}'");
         }
     }

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Quillbrook.Engine.Assets;
+using Quillbrook.Engine.Routines;
 
 namespace Quillbrook.Engine.Http;
 
@@ -8,17 +10,19 @@ namespace Quillbrook.Engine.Http;
 /// <remarks>
 /// Create it with <see cref="Get"/>, <see cref="GetTexture"/> or <see cref="PostForm"/>, set headers, then
 /// <see cref="Send"/>. The transfer runs on a worker task; the results below are valid once
-/// <see cref="IsDone"/> is true. Every request goes through one shared client with the platform's TLS
+/// <see cref="AsyncOperation.IsDone"/> is true (read on the main thread, which also raises
+/// <see cref="AsyncOperation.Completed"/> there). Every request goes through one shared client with the platform's TLS
 /// validation.
 /// </remarks>
-public sealed class HttpRequest : IDisposable
+public sealed class HttpRequest : AsyncOperation, IDisposable
 {
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _cancel = new();
     private HttpContent? _content;
     private string? _contentType;
     private Task? _task;
-    private volatile bool _done;
+    private volatile bool _finished;
+    private string? _error;
     private volatile bool _released;
 
     private HttpRequest(string url, HttpMethod method)
@@ -40,20 +44,16 @@ public sealed class HttpRequest : IDisposable
     /// <summary>This request's time-out; null takes <see cref="DefaultTimeout"/>.</summary>
     public TimeSpan? Timeout { get; set; }
 
-    /// <summary>True when the body is decoded into Texture after it arrives.</summary>
+    /// <summary>True when the body is decoded into <see cref="Texture"/> after it arrives.</summary>
     public bool DecodesTexture { get; private init; }
-
-    /// <summary>True once the request has finished, successfully or not.</summary>
-    public bool IsDone => _done;
 
     /// <summary>The response status code; 0 when no response arrived. A successful file read gives 200.</summary>
     public int StatusCode { get; private set; }
 
     /// <summary>True when no response arrived (no connection, time-out, unreadable file, bad address).</summary>
+    /// <remarks><see cref="AsyncOperation.Error"/> then holds the network error; for a status of 400 and above it is
+    /// "HTTP/1.1 404 Not Found" and the like; for a picture that does not decode, why.</remarks>
     public bool IsNetworkError { get; private set; }
-
-    /// <summary>What went wrong: the network error, "HTTP/1.1 404 Not Found" for a status of 400 and above, or why the picture did not decode; null on success.</summary>
-    public string? Error { get; private set; }
 
     /// <summary>The response body as received (also for error statuses); empty when none.</summary>
     public byte[] Bytes { get; private set; } = [];
@@ -61,13 +61,16 @@ public sealed class HttpRequest : IDisposable
     /// <summary>The response body as UTF-8 text.</summary>
     public string Text => Encoding.UTF8.GetString(Bytes);
 
+    /// <summary>The decoded picture of a <see cref="GetTexture"/> request; null when it did not decode (then <see cref="AsyncOperation.Error"/> says why).</summary>
+    public Texture? Texture { get; private set; }
+
     /// <summary>The task that completes with the request, for callers off the frame loop.</summary>
     public Task Completion => _task ?? throw new InvalidOperationException("the request was not sent");
 
     /// <summary>A GET of the address (http, https or file:///).</summary>
     public static HttpRequest Get(string url) => new(url, HttpMethod.Get);
 
-    /// <summary>A GET whose body is decoded into a readable Texture.</summary>
+    /// <summary>A GET whose body is decoded into a readable <see cref="Assets.Texture"/> (width, height, pixels).</summary>
     public static HttpRequest GetTexture(string url) => new(url, HttpMethod.Get) { DecodesTexture = true };
 
     /// <summary>A POST with a URL-encoded form body of the given fields, in order.</summary>
@@ -111,7 +114,7 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Releases the request; a transfer still running is cancelled and completes with a network error.</summary>
     public void Dispose()
     {
-        if (!_done)
+        if (!_finished)
         {
             _released = true;
             _cancel.Cancel();
@@ -159,7 +162,7 @@ public sealed class HttpRequest : IDisposable
         }
         finally
         {
-            _done = true;
+            _finished = true;
         }
     }
 
@@ -187,7 +190,7 @@ public sealed class HttpRequest : IDisposable
         Bytes = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
         if (StatusCode >= 400)
         {
-            Error = $"HTTP/{response.Version.ToString(2)} {StatusCode} {response.ReasonPhrase ?? ((HttpStatusCode)StatusCode).ToString()}";
+            _error = $"HTTP/{response.Version.ToString(2)} {StatusCode} {response.ReasonPhrase ?? ((HttpStatusCode)StatusCode).ToString()}";
             return;
         }
 
@@ -221,12 +224,28 @@ public sealed class HttpRequest : IDisposable
             return;
         }
 
-        // TEXTURE-DECODE
+        try
+        {
+            Texture = Texture.Decode(Bytes, Url);
+        }
+        catch (InvalidDataException e)
+        {
+            _error = e.Message;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void Poll()
+    {
+        if (_finished)
+        {
+            Complete(_error);
+        }
     }
 
     private void Fail(string error)
     {
         IsNetworkError = true;
-        Error = error;
+        _error = error;
     }
 }

@@ -3,17 +3,15 @@ using Quillbrook.Engine.Assets.Bundles;
 using Quillbrook.Engine.Audio;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Tests.Audio;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.Engine.Tests.Assets;
 
-/// <summary>Bundles share the engine-wide list of loaded bundles, so these tests do not run in parallel.</summary>
-[CollectionDefinition(nameof(BundleCollection), DisableParallelization = true)]
-public sealed class BundleCollection;
-
-[Collection(nameof(BundleCollection))]
+/// <summary>Bundles share the process-wide list of loaded bundles, so these tests run in the engine collection.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class BundleTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly TestEngine _t = TestEngine.Create();
     private readonly BundleFiles _files = new();
 
     public BundleTests() => Bundle.UnloadAll(unloadAssets: true);
@@ -22,20 +20,29 @@ public sealed class BundleTests : IDisposable
     {
         Bundle.UnloadAll(unloadAssets: true);
         _files.Dispose();
+        _t.Dispose();
+    }
+
+    private static byte[] Png(int width, int height)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"qb-{Guid.NewGuid():N}.png");
+        Texture.Solid(width, height, Color.Blue).SavePng(path);
+        var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        return bytes;
     }
 
     [Fact]
-    public async Task Round_trip_fetches_each_asset_by_name_and_kind()
+    public void Round_trip_fetches_each_asset_by_name_and_kind()
     {
         var path = _files.Write(
             "res.bundle",
             ("Main.lua", BundleFiles.Utf8("\uFEFFprint('hi')")),
             ("hit.wav", SoundFiles.Wav(2205)),
+            ("face.png", Png(6, 4)),
             ("Level.scene.json", BundleFiles.Utf8("{\"name\":\"Level\"}")));
 
-        var op = Bundle.LoadFromFileAsync(path);
-        await op.Completion.WaitAsync(Patience);
-        Assert.True(op.IsDone);
+        var op = Waiting.For(_t, Bundle.LoadFromFileAsync(path));
         Assert.Null(op.Error);
         var bundle = Assert.IsType<Bundle>(op.Bundle);
         Assert.Same(bundle, Assert.Single(Bundle.Loaded));
@@ -46,12 +53,22 @@ public sealed class BundleTests : IDisposable
         Assert.Same(clip, bundle.Load<SoundClip>("hit"));
         Assert.Equal("{\"name\":\"Level\"}", Bundle.FindSceneText("Level"));
 
+        // A picture loads as a texture and as a sprite that covers it whole, pivot at the centre.
+        var texture = bundle.Load<Texture>("face");
+        Assert.Equal((6, 4), (texture!.Width, texture.Height));
+        var sprite = bundle.Load<Sprite>("face");
+        Assert.Same(texture, sprite!.Texture);
+        Assert.Equal(new Rect(0, 0, 6, 4), sprite.Rect);
+        Assert.Equal(new System.Numerics.Vector2(0.5f), sprite.Pivot);
+
         // Wrong kind or wrong name: none.
         Assert.Null(bundle.Load<SoundClip>("Main.lua"));
         Assert.Null(bundle.Load<TextAsset>("hit"));
         Assert.Null(bundle.Load<TextAsset>("Main"));
         Assert.Null(bundle.Load<SoundClip>("miss"));
         Assert.Null(bundle.Load<SoundClip>("hit.wav"));
+        Assert.Null(bundle.Load<Texture>("hit"));
+        Assert.Null(bundle.Load<SoundClip>("face"));
 
         bundle.Unload(unloadAssets: true);
         Assert.Empty(Bundle.Loaded);
@@ -96,7 +113,7 @@ public sealed class BundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Corrupt))]
-    public async Task A_bad_bundle_completes_with_an_error_text_and_no_bundle(string kind, string reason)
+    public void A_bad_bundle_completes_with_an_error_text_and_no_bundle(string kind, string reason)
     {
         var good = BundleFiles.Zip(("Main.lua", new byte[4000]), ("Util.lua", BundleFiles.Utf8("x")));
         var path = kind switch
@@ -109,10 +126,8 @@ public sealed class BundleTests : IDisposable
             _ => _files.Write("x.bundle", ("ok.lua", [1]), (kind, [2])),
         };
 
-        var op = Bundle.LoadFromFileAsync(path);
-        await op.Completion.WaitAsync(Patience);
+        var op = Waiting.For(_t, Bundle.LoadFromFileAsync(path));
 
-        Assert.True(op.IsDone);
         Assert.Null(op.Bundle);
         Assert.Contains(reason, op.Error);
         Assert.Empty(Bundle.Loaded);
@@ -121,19 +136,12 @@ public sealed class BundleTests : IDisposable
     [Fact]
     public void An_asset_that_does_not_decode_gives_none_and_logs_why()
     {
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            var bundle = Bundle.LoadFromFile(_files.Write("x.bundle", ("cut.wav", SoundFiles.Wav(1000)[..60])));
+        var bundle = Bundle.LoadFromFile(_files.Write("x.bundle", ("cut.wav", SoundFiles.Wav(1000)[..60]), ("bad.png", [0x89, 1, 2])));
 
-            Assert.Null(bundle.Load<SoundClip>("cut"));
-            Assert.True(sink.Contains("SoundClip 'cut' does not decode"));
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
+        Assert.Null(bundle.Load<SoundClip>("cut"));
+        Assert.Null(bundle.Load<Sprite>("bad"));
+        Assert.True(_t.LogSink.Contains("SoundClip 'cut' does not decode"));
+        Assert.True(_t.LogSink.Contains("Sprite 'bad' does not decode"));
     }
 
     // Flips bytes inside the first entry's compressed data; the local header and directory stay intact.

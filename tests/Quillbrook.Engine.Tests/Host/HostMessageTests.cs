@@ -1,11 +1,26 @@
+using Quillbrook.Engine.Components;
 using Quillbrook.Engine.Host;
-using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.Scenes;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.Engine.Tests.Host;
 
-public sealed class HostMessageTests
+[Collection(EngineCollection.Name)]
+public sealed class HostMessageTests : IDisposable
 {
-    private sealed class AdCallback
+    private readonly TestEngine _t = TestEngine.Create();
+    private readonly HostBridge _previous = HostBridge.Current;
+    private readonly HostBridge _bridge = new();
+
+    public HostMessageTests() => HostBridge.Current = _bridge;
+
+    public void Dispose()
+    {
+        HostBridge.Current = _previous;
+        _t.Dispose();
+    }
+
+    private sealed class AdCallback : Behaviour
     {
         public List<string> Heard { get; } = [];
 
@@ -20,7 +35,7 @@ public sealed class HostMessageTests
         public void Echo(string text) => Heard.Add("echo:" + text);
     }
 
-    private sealed class Other
+    private sealed class Other : Behaviour
     {
         public int Finishes { get; private set; }
 
@@ -30,61 +45,55 @@ public sealed class HostMessageTests
     }
 
     [Fact]
-    public void Messages_wait_for_the_main_thread_and_reach_every_behaviour_with_the_method()
+    public void Messages_from_a_host_thread_reach_every_behaviour_of_the_named_object_on_the_main_thread()
     {
-        var callback = new AdCallback();
-        var other = new Other();
-        var bridge = new HostBridge
-        {
-            MessageReceivers = name => name == "AdCallBackObj1" ? [callback, other, new object()] : [],
-        };
+        var target = new SceneObject("AdCallBackObj1");
+        var callback = target.AddComponent(new AdCallback());
+        var other = target.AddComponent(new Other());
+        var stranger = new SceneObject("AdCallBackObj2").AddComponent(new Other());
 
-        // The host answers from its own thread; nothing runs until the frame loop delivers.
         var host = new Thread(() =>
         {
-            bridge.SendMessage("AdCallBackObj1", "RewardAdFinish");
-            bridge.SendMessage("AdCallBackObj1", "Echo", "hi");
+            _bridge.SendMessage("AdCallBackObj1", "RewardAdFinish");
+            _bridge.SendMessage("AdCallBackObj1", "Echo", "hi");
         });
         host.Start();
         host.Join();
         Assert.Empty(callback.Heard);
-        Assert.Equal(2, bridge.PendingMessageCount);
+        Assert.Equal(2, _bridge.PendingMessageCount);
 
-        bridge.DeliverMessages();
+        _t.Step();
 
         Assert.Equal(["finish", "echo:hi"], callback.Heard);
         Assert.Equal(Environment.CurrentManagedThreadId, callback.ThreadId);
         Assert.Equal(1, other.Finishes);
-        Assert.Equal(0, bridge.PendingMessageCount);
+        Assert.Equal(0, stranger.Finishes);
+        Assert.Equal(0, _bridge.PendingMessageCount);
 
-        bridge.DeliverMessages();
+        _t.Step();
         Assert.Equal(2, callback.Heard.Count);
     }
 
     [Fact]
     public void Undeliverable_or_failing_messages_are_logged_and_the_rest_still_arrive()
     {
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            var other = new Other();
-            var bridge = new HostBridge { MessageReceivers = name => name == "Obj" ? [other] : [] };
-            bridge.SendMessage("Missing", "RewardAdFinish");
-            bridge.SendMessage("Obj", "NoSuchMethod");
-            bridge.SendMessage("Obj", "Fail");
-            bridge.SendMessage("Obj", "RewardAdFinish");
+        var other = new SceneObject("Obj").AddComponent(new Other());
+        var hidden = new SceneObject("Hidden");
+        var hiddenReceiver = hidden.AddComponent(new Other());
+        hidden.SetActive(false);
 
-            bridge.DeliverMessages();
+        _bridge.SendMessage("Missing", "RewardAdFinish");
+        _bridge.SendMessage("Hidden", "RewardAdFinish");
+        _bridge.SendMessage("Obj", "NoSuchMethod");
+        _bridge.SendMessage("Obj", "Fail");
+        _bridge.SendMessage("Obj", "RewardAdFinish");
+        _t.Step();
 
-            Assert.Equal(1, other.Finishes);
-            Assert.True(sink.Contains("no scene object named 'Missing'"));
-            Assert.True(sink.Contains("SendMessage NoSuchMethod has no receiver on 'Obj'"));
-            Assert.True(sink.Contains("receiver broke"));
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
+        Assert.Equal(1, other.Finishes);
+        Assert.Equal(0, hiddenReceiver.Finishes);
+        Assert.True(_t.LogSink.Contains("no active scene object named 'Missing'"));
+        Assert.True(_t.LogSink.Contains("no active scene object named 'Hidden'"));
+        Assert.True(_t.LogSink.Contains("SendMessage NoSuchMethod has no receiver on 'Obj'"));
+        Assert.True(_t.LogSink.Contains("receiver broke"));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Http;
 
 namespace Quillbrook.Engine.Tests.Http;
@@ -7,10 +8,14 @@ public sealed class HttpRequestTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
+    private static readonly byte[] Png = MakePng();
+
     private readonly LoopbackHttpServer _server = new(async (request, _) =>
     {
         switch (request.Url!.AbsolutePath)
         {
+            case "/face.png":
+                return (200, Png, "image/png");
             case "/ok":
                 return (200, Encoding.UTF8.GetBytes("你好 ok"), "text/plain");
             case "/missing":
@@ -27,6 +32,45 @@ public sealed class HttpRequestTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
+    /// <summary>Waits for the transfer, then reads IsDone on this thread, which completes the operation here.</summary>
+    private static async Task Finish(HttpRequest request)
+    {
+        await request.Completion.WaitAsync(Patience);
+        Assert.True(request.IsDone);
+    }
+
+    private static byte[] MakePng()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"qb-http-{Guid.NewGuid():N}.png");
+        try
+        {
+            Texture.Solid(12, 7, Color.Red).SavePng(path);
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public async Task Texture_download_decodes_the_picture_and_a_non_picture_gives_an_error_and_none()
+    {
+        using var picture = HttpRequest.GetTexture(_server.BaseUrl + "/face.png").Send();
+        using var text = HttpRequest.GetTexture(_server.BaseUrl + "/ok").Send();
+        await Finish(picture);
+        await Finish(text);
+
+        Assert.Null(picture.Error);
+        Assert.Equal((12, 7), (picture.Texture!.Width, picture.Texture.Height));
+        Assert.Equal(Color.Red, picture.Texture.GetPixel(11, 6));
+        Assert.Equal(Png, picture.Bytes);
+
+        Assert.Null(text.Texture);
+        Assert.False(text.IsNetworkError);
+        Assert.Contains("not a PNG or JPG", text.Error);
+    }
+
     [Theory]
     [InlineData("/ok", 200, "你好 ok", null)]
     [InlineData("/missing", 404, "not here", "HTTP/1.1 404 Not Found")]
@@ -34,9 +78,8 @@ public sealed class HttpRequestTests : IDisposable
     public async Task Get_reports_status_body_and_error_text(string path, int status, string body, string? error)
     {
         using var request = HttpRequest.Get(_server.BaseUrl + path).SetHeader("token", "t-1").Send();
-        await request.Completion.WaitAsync(Patience);
+        await Finish(request);
 
-        Assert.True(request.IsDone);
         Assert.Equal(status, request.StatusCode);
         Assert.False(request.IsNetworkError);
         Assert.Equal(error, request.Error);
@@ -57,7 +100,7 @@ public sealed class HttpRequestTests : IDisposable
 
         using (request.Send())
         {
-            await request.Completion.WaitAsync(Patience);
+            await Finish(request);
         }
 
         Assert.Equal("POST", request.Text);
@@ -80,7 +123,7 @@ public sealed class HttpRequestTests : IDisposable
 
         foreach (var (request, text) in new[] { (refused, "refused"), (slow, "timed out"), (badScheme, "scheme 'ftp'"), (relative, "absolute") })
         {
-            await request.Completion.WaitAsync(Patience);
+            await Finish(request);
             Assert.True(request.IsNetworkError, request.Url);
             Assert.Equal(0, request.StatusCode);
             Assert.Contains(text, request.Error, StringComparison.OrdinalIgnoreCase);
@@ -107,7 +150,7 @@ public sealed class HttpRequestTests : IDisposable
             File.WriteAllText(Path.Combine(outside.FullName, "secret"), "no");
 
             using var inside = HttpRequest.Get("file:///" + Path.Combine(root.FullName, "-123").TrimStart('/')).Send();
-            await inside.Completion.WaitAsync(Patience);
+            await Finish(inside);
             Assert.Null(inside.Error);
             Assert.Equal(200, inside.StatusCode);
             Assert.Equal("cached", inside.Text);
@@ -121,7 +164,7 @@ public sealed class HttpRequestTests : IDisposable
             foreach (var url in refused)
             {
                 using var request = HttpRequest.Get(url).Send();
-                await request.Completion.WaitAsync(Patience);
+                await Finish(request);
                 Assert.True(request.IsNetworkError, url);
                 Assert.Empty(request.Bytes);
             }

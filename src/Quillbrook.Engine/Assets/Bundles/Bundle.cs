@@ -125,7 +125,7 @@ public sealed class Bundle
             {
                 return file.Load(type);
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or InvalidDataException)
             {
                 error = $"bundle '{Name}': {type.Name} '{name}' does not decode: {e.Message}";
                 return null;

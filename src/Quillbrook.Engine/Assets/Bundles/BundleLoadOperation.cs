@@ -1,9 +1,14 @@
+using Quillbrook.Engine.Routines;
+
 namespace Quillbrook.Engine.Assets.Bundles;
 
-/// <summary>The asynchronous load of a bundle file: done with a <see cref="Bundle"/>, or with none and an <see cref="Error"/>.</summary>
-public sealed class BundleLoadOperation
+/// <summary>The asynchronous load of a bundle file: done with a <see cref="Bundle"/>, or with none and an error text.</summary>
+/// <remarks>The file is read and checked on a worker; the bundle joins <see cref="Bundle.Loaded"/> when the main thread sees the load done.</remarks>
+public sealed class BundleLoadOperation : AsyncOperation
 {
-    private volatile bool _done;
+    private volatile bool _finished;
+    private Bundle? _read;
+    private string? _error;
 
     internal BundleLoadOperation(string path)
     {
@@ -14,14 +19,8 @@ public sealed class BundleLoadOperation
     /// <summary>The bundle file asked for.</summary>
     public string FilePath { get; }
 
-    /// <summary>True once the load has finished, with or without a bundle.</summary>
-    public bool IsDone => _done;
-
     /// <summary>The loaded bundle; null while loading and when the load failed.</summary>
     public Bundle? Bundle { get; private set; }
-
-    /// <summary>Why the load failed; null on success.</summary>
-    public string? Error { get; private set; }
 
     /// <summary>The task that completes with the load, for callers off the frame loop.</summary>
     public Task Completion { get; }
@@ -31,17 +30,32 @@ public sealed class BundleLoadOperation
         try
         {
             var full = Path.GetFullPath(path);
-            var bundle = Bundle.Open(full, File.ReadAllBytes(full));
-            Bundle.Register(bundle);
-            Bundle = bundle;
+            _read = Bundle.Open(full, File.ReadAllBytes(full));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Error = $"bundle '{path}' failed to load: {e.Message}";
+            _error = $"bundle '{path}' failed to load: {e.Message}";
         }
         finally
         {
-            _done = true;
+            _finished = true;
         }
+    }
+
+    /// <inheritdoc/>
+    protected override void Poll()
+    {
+        if (!_finished)
+        {
+            return;
+        }
+
+        if (_read is not null)
+        {
+            Bundle.Register(_read);
+            Bundle = _read;
+        }
+
+        Complete(_error);
     }
 }
