@@ -1,0 +1,15 @@
+namespace Quillbrook.Engine.Tweens;
+
+/// <summary>A tween that changes nothing for a while (a pause between sequence steps).</summary>
+public sealed class IntervalTween(float duration) : Tween(duration)
+{
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+    }
+
+    /// <inheritdoc />
+    protected override void Apply(float t, float seconds)
+    {
+    }
+}
