@@ -31,6 +31,7 @@ public sealed class FontAsset
         Name = name;
         _data = data;
         Ascent = ascentShare * BaseSize;
+        Atlas = new GlyphAtlas(this);
     }
 
     /// <summary>The built-in CJK + Latin font shipped under assets/fonts.</summary>
@@ -44,6 +45,9 @@ public sealed class FontAsset
 
     /// <summary>Distance from the line top to the baseline at the base size, in pixels.</summary>
     public float Ascent { get; }
+
+    /// <summary>The pages the glyphs are drawn from, filled as glyphs are first drawn.</summary>
+    public GlyphAtlas Atlas { get; }
 
     /// <summary>Number of glyphs rasterised so far; it only grows, so atlases compare it to know when to grow.</summary>
     public int LoadedGlyphCount => _glyphs.Count;

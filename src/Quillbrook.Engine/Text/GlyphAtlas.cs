@@ -1,0 +1,110 @@
+using Quillbrook.Engine.Assets;
+
+namespace Quillbrook.Engine.Text;
+
+/// <summary>Pages of glyph bitmaps packed on shelves, filled as glyphs are first drawn.</summary>
+/// <remarks>
+/// Texels are white with the glyph's coverage as alpha, so the draw tint is the text colour. A glyph that does not
+/// fit the current page opens a new page; the windowed backend uploads a page again after it changed.
+/// </remarks>
+public sealed class GlyphAtlas
+{
+    /// <summary>Width and height of one page in pixels.</summary>
+    public const int PageSize = 1024;
+
+    private const int Padding = 1;
+
+    private readonly FontAsset _font;
+    private readonly List<Texture> _pages = [];
+    private Slot[] _slots = [];
+    private int _shelfX;
+    private int _shelfY;
+    private int _shelfHeight;
+
+    internal GlyphAtlas(FontAsset font) => _font = font;
+
+    /// <summary>The pages made so far.</summary>
+    public IReadOnlyList<Texture> Pages => _pages;
+
+    /// <summary>Number of glyphs packed so far.</summary>
+    public int PackedCount { get; private set; }
+
+    /// <summary>The page and the pixel rectangle of a glyph, packing it on first use; false for glyphs without ink.</summary>
+    public bool TryGet(int glyphIndex, out Texture page, out Rect source)
+    {
+        if (glyphIndex >= _slots.Length)
+        {
+            Array.Resize(ref _slots, Math.Max(glyphIndex + 1, _slots.Length * 2));
+        }
+
+        ref var slot = ref _slots[glyphIndex];
+        if (slot.Page == 0 && !Pack(glyphIndex, ref slot))
+        {
+            page = null!;
+            source = default;
+            return false;
+        }
+
+        page = _pages[slot.Page - 1];
+        source = slot.Source;
+        return true;
+    }
+
+    private bool Pack(int glyphIndex, ref Slot slot)
+    {
+        var glyph = _font.GlyphAt(glyphIndex);
+        if (!glyph.HasInk || glyph.Width > PageSize - Padding || glyph.Height > PageSize - Padding)
+        {
+            return false;
+        }
+
+        if (_pages.Count == 0 || _shelfX + glyph.Width + Padding > PageSize)
+        {
+            _shelfX = Padding;
+            _shelfY += _shelfHeight + Padding;
+            _shelfHeight = 0;
+        }
+
+        if (_pages.Count == 0 || _shelfY + glyph.Height + Padding > PageSize)
+        {
+            _pages.Add(NewPage(_pages.Count));
+            _shelfX = Padding;
+            _shelfY = Padding;
+            _shelfHeight = 0;
+        }
+
+        var texture = _pages[^1];
+        var bitmap = _font.BitmapOf(glyphIndex);
+        var pixels = texture.Pixels;
+        for (var row = 0; row < glyph.Height; row++)
+        {
+            var dst = (((_shelfY + row) * PageSize) + _shelfX) * 4;
+            var src = row * glyph.Width;
+            for (var col = 0; col < glyph.Width; col++)
+            {
+                pixels[dst + (col * 4) + 3] = bitmap[src + col];
+            }
+        }
+
+        texture.MarkChanged();
+        slot = new Slot(_pages.Count, new Rect(_shelfX, _shelfY, glyph.Width, glyph.Height));
+        _shelfX += glyph.Width + Padding;
+        _shelfHeight = Math.Max(_shelfHeight, glyph.Height);
+        PackedCount++;
+        return true;
+    }
+
+    private Texture NewPage(int number)
+    {
+        var pixels = new byte[PageSize * PageSize * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255; // white, transparent: filtered edges stay white
+        }
+
+        return new Texture(PageSize, PageSize, pixels, $"{_font.Name} glyphs {number}");
+    }
+
+    // Page is 1-based so that a zeroed slot means "not packed yet".
+    private readonly record struct Slot(int Page, Rect Source);
+}

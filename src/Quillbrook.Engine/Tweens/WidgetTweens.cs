@@ -1,0 +1,40 @@
+using System.Globalization;
+using Quillbrook.Engine.UI;
+
+namespace Quillbrook.Engine.Tweens;
+
+/// <summary>Tweens of widgets: fade, colour, typing a text out and counting a number.</summary>
+/// <remarks>The widget is the target; the tween stops quietly when the widget is destroyed.</remarks>
+public static class WidgetTweens
+{
+    /// <summary>Fades the widget's colour alpha to a value in 0..1.</summary>
+    public static ValueTween<float> Fade(this Graphic graphic, float alpha, float duration) =>
+        Play(graphic, new ValueTween<float>(() => graphic.Color.A / 255f, graphic.SetAlpha, alpha, duration, float.Lerp, Alive(graphic)));
+
+    /// <summary>Changes the widget's colour (alpha included).</summary>
+    public static ValueTween<Color> ColorTo(this Graphic graphic, Color to, float duration) =>
+        Play(graphic, new ValueTween<Color>(() => graphic.Color, c => graphic.Color = c, to, duration, Blend, Alive(graphic)));
+
+    /// <summary>Types <paramref name="text"/> out into the label over the duration (tags whole when rich text is on).</summary>
+    public static TypeOutTween TypeText(this TextGraphic label, string text, float duration, bool richText = true) =>
+        Play(label, new TypeOutTween(text, duration, t => label.Text = t, richText, Alive(label)));
+
+    /// <summary>Counts whole numbers from one value to another into the label (no thousands separators).</summary>
+    public static CounterTween CountTo(this TextGraphic label, int from, int to, float duration) =>
+        Play(label, new CounterTween(from, to, duration, n => label.Text = n.ToString(CultureInfo.InvariantCulture), Alive(label)));
+
+    private static Color Blend(Color a, Color b, float t) => new(
+        (byte)Math.Clamp(MathF.Round(float.Lerp(a.R, b.R, t)), 0, 255),
+        (byte)Math.Clamp(MathF.Round(float.Lerp(a.G, b.G, t)), 0, 255),
+        (byte)Math.Clamp(MathF.Round(float.Lerp(a.B, b.B, t)), 0, 255),
+        (byte)Math.Clamp(MathF.Round(float.Lerp(a.A, b.A, t)), 0, 255));
+
+    private static Func<bool> Alive(Graphic g) => () => !g.IsDestroyed;
+
+    private static T Play<T>(Graphic graphic, T tween)
+        where T : Tween
+    {
+        tween.Target = graphic;
+        return TweenSystem.For(graphic.IsAttached ? graphic.Engine : GameEngine.Current).Runner.Play(tween);
+    }
+}

@@ -1,0 +1,38 @@
+using Quillbrook.Engine.Components;
+
+namespace Quillbrook.Engine.UI;
+
+/// <summary>A pressable widget: a press and release on it calls the click listeners in the order they were added.</summary>
+/// <remarks>The button needs a raycast target (an image or label) on its object or a child to be hit.</remarks>
+public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+{
+    /// <summary>When false the button ignores the pointer.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The click listeners.</summary>
+    public UiEvent OnClick { get; } = new();
+
+    /// <summary>True while the pointer that went down on the button is held.</summary>
+    public bool IsPressed { get; private set; }
+
+    /// <summary>Calls the click listeners as a click would (when interactable).</summary>
+    public void Click()
+    {
+        if (Interactable)
+        {
+            OnClick.Invoke();
+        }
+    }
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Click();
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => IsPressed = Interactable;
+
+    void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => IsPressed = false;
+
+    /// <inheritdoc />
+    protected internal override void OnEnable() => UiSystem.For(Engine);
+
+    /// <inheritdoc />
+    protected internal override void OnDisable() => IsPressed = false;
+}
