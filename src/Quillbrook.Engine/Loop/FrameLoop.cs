@@ -149,6 +149,20 @@ public sealed class FrameLoop
     /// <summary>Asks for the draw list to be rebuilt before the next draw (hierarchy or drawables changed).</summary>
     public void MarkDrawOrderDirty() => _drawDirty = true;
 
+    /// <summary>The drawables in drawing order (bottom first), brought up to date; pointer hit tests walk it from the top.</summary>
+    internal IReadOnlyList<Drawable> DrawList
+    {
+        get
+        {
+            if (_drawDirty)
+            {
+                RebuildDrawList();
+            }
+
+            return _drawList;
+        }
+    }
+
     internal void Register(Behaviour b)
     {
         var hooks = b.Hooks;

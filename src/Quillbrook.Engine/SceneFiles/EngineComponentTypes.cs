@@ -7,6 +7,7 @@ internal static class EngineComponentTypes
 {
     public static void Register()
     {
+        UI.UiComponentTypes.Register();
         ComponentRegistry.Register<ColorRect>("ColorRect")
             .Field("enabled", (c, v) => c.Enabled = v.AsBool())
             .Field("color", (c, v) => c.Color = v.AsColor())
