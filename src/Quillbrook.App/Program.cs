@@ -1,11 +1,15 @@
+using System.CommandLine;
+using Quillbrook.App.Commands;
+
 namespace Quillbrook.App;
 
-/// <summary>The `quillbrook` command: verbs are added as the subsystems land.</summary>
+/// <summary>The `quillbrook` command. Each verb lives in its own file under Commands/ and is added with one line.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("quillbrook: no verbs yet");
-        return 2;
+        var root = new RootCommand("Quillbrook: the client shell of one-against-one mini-game battles.");
+        root.Subcommands.Add(ViewCommand.Create());
+        return root.Parse(args).Invoke();
     }
 }

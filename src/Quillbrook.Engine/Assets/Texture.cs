@@ -9,6 +9,12 @@ namespace Quillbrook.Engine.Assets;
 /// </summary>
 public sealed class Texture
 {
+    static Texture()
+    {
+        // The picture codecs come from the window library; keep its per-file chatter out of our log.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
     /// <summary>Wraps pixels (width × height × 4 bytes, RGBA, row 0 at the top).</summary>
     public Texture(int width, int height, byte[] pixels, string name = "")
     {

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Quillbrook.Engine.Rendering;
+using Raylib_cs;
+using Color = Quillbrook.Engine.Color;
+using Rect = Quillbrook.Engine.Rect;
+using Texture = Quillbrook.Engine.Assets.Texture;
+
+namespace Quillbrook.Engine.Backends.Raylib;
+
+/// <summary>Draws into the canvas render target (reference pixels) with the GPU; textures upload on first use.</summary>
+public sealed class RaylibRenderer : IRenderer
+{
+    private readonly List<Texture> _uploaded = [];
+
+    internal RaylibRenderer()
+    {
+    }
+
+    /// <inheritdoc />
+    public void FillRect(Vector2 position, Vector2 size, Vector2 pivot, float rotation, Color color)
+    {
+        Normalise(ref size, ref pivot, out _, out _);
+        var p = ToCanvas(position);
+        var origin = new Vector2(pivot.X * size.X, (1 - pivot.Y) * size.Y);
+        Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(p.X, p.Y, size.X, size.Y), origin, -rotation, ToRl(color));
+    }
+
+    /// <inheritdoc />
+    public void DrawTexture(Texture texture, Rect source, Vector2 position, Vector2 size, Vector2 pivot, float rotation, Color tint)
+    {
+        Normalise(ref size, ref pivot, out var flipX, out var flipY);
+        var gpu = Upload(texture);
+        var src = new Rectangle(source.X, source.Y, flipX ? -source.Width : source.Width, flipY ? -source.Height : source.Height);
+        var p = ToCanvas(position);
+        var origin = new Vector2(pivot.X * size.X, (1 - pivot.Y) * size.Y);
+        Raylib_cs.Raylib.DrawTexturePro(gpu, src, new Rectangle(p.X, p.Y, size.X, size.Y), origin, -rotation, ToRl(tint));
+    }
+
+    internal static Raylib_cs.Color ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+
+    internal void UnloadAll()
+    {
+        foreach (var t in _uploaded)
+        {
+            if (t.BackendData is GpuTexture g)
+            {
+                Raylib_cs.Raylib.UnloadTexture(g.Texture);
+                t.BackendData = null;
+            }
+        }
+
+        _uploaded.Clear();
+    }
+
+    // World (centre origin, y up) to canvas pixels (top-left origin, y down).
+    private static Vector2 ToCanvas(Vector2 world) => new(world.X + (ReferenceCanvas.Width / 2f), (ReferenceCanvas.Height / 2f) - world.Y);
+
+    // A negative size mirrors the quad about its pivot: draw the positive size with the pivot mirrored and the texels flipped.
+    private static void Normalise(ref Vector2 size, ref Vector2 pivot, out bool flipX, out bool flipY)
+    {
+        flipX = size.X < 0;
+        flipY = size.Y < 0;
+        if (flipX)
+        {
+            size.X = -size.X;
+            pivot.X = 1 - pivot.X;
+        }
+
+        if (flipY)
+        {
+            size.Y = -size.Y;
+            pivot.Y = 1 - pivot.Y;
+        }
+    }
+
+    private unsafe Texture2D Upload(Texture texture)
+    {
+        if (texture.BackendData is GpuTexture gpu)
+        {
+            if (gpu.Version != texture.Version)
+            {
+                fixed (byte* p = texture.Pixels)
+                {
+                    Raylib_cs.Raylib.UpdateTexture(gpu.Texture, p);
+                }
+
+                gpu.Version = texture.Version;
+            }
+
+            return gpu.Texture;
+        }
+
+        Texture2D made;
+        fixed (byte* p = texture.Pixels)
+        {
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            made = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib_cs.Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
+        texture.BackendData = new GpuTexture(made, texture.Version);
+        _uploaded.Add(texture);
+        return made;
+    }
+}
