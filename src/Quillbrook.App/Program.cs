@@ -10,6 +10,7 @@ public static class Program
     {
         var root = new RootCommand("Quillbrook: the client shell of one-against-one mini-game battles.");
         root.Subcommands.Add(ViewCommand.Create());
+        root.Subcommands.Add(PackCommand.Create());
         return root.Parse(args).Invoke();
     }
 }
