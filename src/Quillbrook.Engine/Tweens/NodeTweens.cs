@@ -5,7 +5,7 @@ namespace Quillbrook.Engine.Tweens;
 
 /// <summary>Tweens of a scene node's place: move (world or local, per axis), scale, rotate and shake.</summary>
 /// <remarks>Each starts at once on the node's engine, reads its start value when it first advances, has the node's
-/// object as target (see <see cref="Tweens.Kill"/>) and stops quietly when the object is destroyed.</remarks>
+/// object as target (see <see cref="Tweening.Kill"/>) and stops quietly when the object is destroyed.</remarks>
 public static class NodeTweens
 {
     /// <summary>Moves the world position to a point.</summary>

@@ -145,6 +145,12 @@ public abstract class Tween
             return false;
         }
 
+        if (!TargetAlive())
+        {
+            IsDone = true;
+            return false;
+        }
+
         if (IsPaused || dt <= 0)
         {
             return true;

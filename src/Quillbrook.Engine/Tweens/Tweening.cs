@@ -1,7 +1,7 @@
 namespace Quillbrook.Engine.Tweens;
 
 /// <summary>Tweens of the current engine: sequences, killing by target, the runner itself.</summary>
-public static class Tweens
+public static class Tweening
 {
     /// <summary>The current engine's runner.</summary>
     public static TweenRunner Runner => TweenSystem.For(GameEngine.Current).Runner;
