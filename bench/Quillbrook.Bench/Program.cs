@@ -1,6 +1,12 @@
 using BenchmarkDotNet.Running;
 
 // Runs the suites picked on the command line, e.g. `dotnet run -c Release --project bench/Quillbrook.Bench -- --filter '*Frame*'`.
+if (args.Length > 0 && args[0] == "net-load")
+{
+    return await Quillbrook.Bench.NetLoadRun.RunAsync(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program;
