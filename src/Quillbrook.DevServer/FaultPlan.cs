@@ -35,6 +35,9 @@ public sealed record FaultPlan
     /// <summary>After this many packets to a connection, send it a header announcing 2^31−1 body bytes (0 = never).</summary>
     public int OversizeAfter { get; init; }
 
+    /// <summary>After this many packets to a connection, send it a header announcing a body of −1 bytes (0 = never).</summary>
+    public int NegativeAfter { get; init; }
+
     /// <summary>Answer only this many time requests per connection (-1 = all).</summary>
     public int TimeReplies { get; init; } = -1;
 
@@ -68,9 +71,10 @@ public sealed record FaultPlan
                 "close-after" => plan with { CloseAfter = NonNegative(name, value) },
                 "garbage-after" => plan with { GarbageAfter = NonNegative(name, value) },
                 "oversize-after" => plan with { OversizeAfter = NonNegative(name, value) },
+                "negative-after" => plan with { NegativeAfter = NonNegative(name, value) },
                 "no-time-after" => plan with { TimeReplies = NonNegative(name, value) },
                 "restart-after" => plan with { RestartAfter = NonNegative(name, value) },
-                _ => throw new FormatException($"unknown fault \"{name}\" (known: seed, drop-settle, delay, split, close-after, garbage-after, oversize-after, no-time-after, restart-after)"),
+                _ => throw new FormatException($"unknown fault \"{name}\" (known: seed, drop-settle, delay, split, close-after, garbage-after, oversize-after, negative-after, no-time-after, restart-after)"),
             };
         }
 

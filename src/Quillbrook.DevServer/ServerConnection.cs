@@ -203,11 +203,12 @@ internal sealed class ServerConnection
                     await WriteAsync(PacketCodec.PackBody((byte)CMD.BindCodeMsg, Encoding.UTF8.GetBytes("{\"code\":<garbage>")), 1).ConfigureAwait(false);
                 }
 
-                if (sent == _faults.OversizeAfter)
+                if (sent == _faults.OversizeAfter || sent == _faults.NegativeAfter)
                 {
-                    _server.Log.Info($"fault: oversized length to connection {Ordinal}");
+                    var length = sent == _faults.OversizeAfter ? int.MaxValue : -1;
+                    _server.Log.Info($"fault: header announcing {length} body bytes to connection {Ordinal}");
                     var head = new byte[HeadMsg.Length];
-                    PacketCodec.WriteHead(head, (byte)CMD.BindCodeMsg, int.MaxValue);
+                    PacketCodec.WriteHead(head, (byte)CMD.BindCodeMsg, length);
                     await WriteAsync(head, 1).ConfigureAwait(false);
                     lock (_outbox)
                     {

@@ -1,0 +1,105 @@
+using System.CommandLine;
+using System.Globalization;
+using Quillbrook.DevServer;
+using Quillbrook.Wire;
+
+namespace Quillbrook.App.Commands;
+
+/// <summary>`quillbrook server`: the development battle server and battle-record service.</summary>
+public static class ServerCommand
+{
+    public static Command Create()
+    {
+        var host = new Option<string>("--host") { Description = "Address to bind (numeric IP, or localhost)", DefaultValueFactory = _ => "127.0.0.1" };
+        var port = new Option<int>("--port") { Description = "Battle server TCP port (0 picks a free one)", DefaultValueFactory = _ => 9080 };
+        var recordPort = new Option<int>("--record-port") { Description = "Battle-record HTTP port (0 picks a free one, -1 runs none)", DefaultValueFactory = _ => 9081 };
+        var botAfter = new Option<double?>("--bot-after") { Description = "Seconds a lone player waits before a bot is matched" };
+        var faults = new Option<string>("--faults") { Description = "Faults to inject, e.g. seed=3,drop-settle=0.5,split=3/20 (see docs/protocol.md)", DefaultValueFactory = _ => "" };
+        var users = new Option<string?>("--users") { Description = "JSON user table: token -> {uid, userName, gender, avatar, trophyNum, ticketNum, goldNum}" };
+        var open = new Option<bool>("--open") { Description = "Admit any non-empty token as a guest" };
+        var secret = new Option<string?>("--sign-secret") { Description = "Secret the match signature is checked with (default: the development secret)" };
+        var db = new Option<string?>("--db") { Description = "SQLite file of battle records and assets (default: devserver.sqlite in the data directory)" };
+        var seconds = new Option<int>("--battle-seconds") { Description = "Length of a battle", DefaultValueFactory = _ => 60 };
+        var grace = new Option<double>("--grace-seconds") { Description = "Settlement window after the battle time", DefaultValueFactory = _ => 10 };
+        var cert = new Option<string?>("--cert") { Description = "Certificate for HTTPS on the record service (PEM or PFX)" };
+        var certKey = new Option<string?>("--cert-key") { Description = "Key file of a PEM certificate, or the password of a PFX" };
+        var maxBody = new Option<int>("--max-body") { Description = "Largest packet body accepted, in bytes", DefaultValueFactory = _ => DevDefaults.MaxBodyLength };
+        var verbose = new Option<bool>("--verbose") { Description = "Log every packet (tokens masked)" };
+        var command = new Command("server", "Run the development battle server and battle-record service")
+        {
+            host, port, recordPort, botAfter, faults, users, open, secret, db, seconds, grace, cert, certKey, maxBody, verbose,
+        };
+        command.SetAction((result, cancel) =>
+        {
+            var options = new DevServerOptions
+            {
+                Host = result.GetValue(host)!,
+                Port = result.GetValue(port),
+                RecordPort = result.GetValue(recordPort),
+                BotAfter = result.GetValue(botAfter),
+                Faults = result.GetValue(faults) ?? "",
+                UsersFile = result.GetValue(users),
+                Open = result.GetValue(open),
+                SignSecret = result.GetValue(secret) ?? DevDefaults.SignSecret,
+                DatabasePath = result.GetValue(db) ?? DefaultDatabasePath(),
+                BattleSeconds = result.GetValue(seconds),
+                GraceSeconds = result.GetValue(grace),
+                CertificatePath = result.GetValue(cert),
+                CertificateKey = result.GetValue(certKey),
+                MaxBodyLength = result.GetValue(maxBody),
+                Verbose = result.GetValue(verbose),
+            };
+            return RunAsync(options, cancel);
+        });
+        return command;
+    }
+
+    /// <summary>Runs the server until <paramref name="cancel"/> fires; bad options give exit code 1 with the reason.</summary>
+    public static async Task<int> RunAsync(DevServerOptions options, CancellationToken cancel)
+    {
+        if (Problem(options) is { } problem)
+        {
+            Console.Error.WriteLine("server: " + problem);
+            return 1;
+        }
+
+        DevServerHost server;
+        try
+        {
+            server = await DevServerHost.StartAsync(options);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException or UnauthorizedAccessException
+            or System.Net.Sockets.SocketException or System.Security.Cryptography.CryptographicException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine("server: " + e.Message);
+            return 1;
+        }
+
+        await using (server)
+        {
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancel);
+            }
+            catch (OperationCanceledException)
+            {
+                server.Log.Info("stopping");
+            }
+        }
+
+        return 0;
+    }
+
+    private static string? Problem(DevServerOptions o) =>
+        o.Port is < 0 or > 65535 ? $"--port {o.Port} is not a port"
+        : o.RecordPort is < -1 or > 65535 ? $"--record-port {o.RecordPort} is not a port"
+        : o.BattleSeconds < 1 ? "--battle-seconds must be at least 1"
+        : o.GraceSeconds < 0 ? "--grace-seconds must not be negative"
+        : o.BotAfter is < 0 ? "--bot-after must not be negative"
+        : o.MaxBodyLength < 1024 ? "--max-body must be at least 1024"
+        : string.IsNullOrEmpty(o.SignSecret) ? "--sign-secret must not be empty"
+        : null;
+
+    private static string DefaultDatabasePath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "quillbrook", "devserver.sqlite");
+}
