@@ -11,6 +11,7 @@ public static class Program
         var root = new RootCommand("Quillbrook: the client shell of one-against-one mini-game battles.");
         root.Subcommands.Add(ViewCommand.Create());
         root.Subcommands.Add(PackCommand.Create());
+        root.Subcommands.Add(ServerCommand.Create());
         return root.Parse(args).Invoke();
     }
 }
