@@ -9,9 +9,12 @@ public static class Program
     public static int Main(string[] args)
     {
         var root = new RootCommand("Quillbrook: the client shell of one-against-one mini-game battles.");
+        root.Options.Add(SettingsOptions.Set);
         root.Subcommands.Add(ViewCommand.Create());
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(ServerCommand.Create());
+        root.Subcommands.Add(RunCommand.Create());
+        root.Subcommands.Add(SettingsCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

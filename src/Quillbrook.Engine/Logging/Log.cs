@@ -6,6 +6,12 @@ public static class Log
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [new ConsoleLogSink()];
 
+    /// <summary>
+    /// Applied to every message before any sink sees it, when set; the shell masks its secrets here so that no
+    /// sink, console, file or test, ever receives them.
+    /// </summary>
+    public static Func<string, string>? Redact { get; set; }
+
     /// <summary>Writes an info entry.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -19,6 +25,11 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         var sinks = Volatile.Read(ref _sinks);
+        if (Redact is { } redact)
+        {
+            message = redact(message);
+        }
+
         foreach (var sink in sinks)
         {
             sink.Write(level, message);

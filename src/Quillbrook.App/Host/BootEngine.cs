@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Quillbrook.Engine;
+using Quillbrook.Engine.Components;
+using Quillbrook.Engine.Host;
+using Quillbrook.Shell;
+
+namespace Quillbrook.App.Host;
+
+/// <summary>Makes the engine a run needs and starts the shell's boot scene on it.</summary>
+public static class BootEngine
+{
+    /// <summary>The boot scene among the built-in resources (assets/Scenes/Boot.scene.json).</summary>
+    public const string BootSceneName = "Boot";
+
+    /// <summary>True when this build can open a window.</summary>
+    public static bool HasWindow => false;
+
+    /// <summary>A headless engine (painting pixels only when a screenshot is wanted) or one with a window.</summary>
+    public static GameEngine Create(bool headless, string dataDir, bool paintPixels = false)
+    {
+        Directory.CreateDirectory(dataDir);
+        ShellComponentTypes.Register();
+        return headless || !HasWindow
+            ? GameEngine.CreateHeadless(paintPixels)
+            : throw new InvalidOperationException("this build has no window backend");
+    }
+
+    /// <summary>One frame of a run: the host sends the answers that are due, then the engine runs the frame (which delivers them).</summary>
+    public static void Frame(GameEngine engine, DesktopHost host, double seconds)
+    {
+        host.OnFrame();
+        engine.Step(seconds);
+    }
+
+    /// <summary>
+    /// Loads the boot scene and runs frames until it has started: the engine creates its root, whose creation
+    /// boots the shell. A boot scene that cannot be loaded is a broken installation and throws.
+    /// </summary>
+    public static void LoadBootScene(GameEngine engine)
+    {
+        var load = engine.Scenes.LoadAsync(BootSceneName);
+        var clock = Stopwatch.StartNew();
+        while (!load.IsDone)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                throw new InvalidOperationException($"the boot scene '{BootSceneName}' did not load within 30 s");
+            }
+
+            engine.Step(0);
+        }
+
+        if (load.Error is not null)
+        {
+            throw new InvalidOperationException("the boot scene cannot be loaded: " + load.Error);
+        }
+    }
+
+    /// <summary>
+    /// Waits for the next frame and returns its length. A window keeps its own pace; a headless run keeps pace
+    /// with the wall clock too, because the network and HTTP on the other side run in real time.
+    /// </summary>
+    public static double WaitForFrame(GameEngine engine, Stopwatch clock, ref double last)
+    {
+        var step = engine.Backend.WaitForNextFrame(engine.Time.TargetFrameRate);
+        if (engine.Backend is Quillbrook.Engine.Backends.Headless.HeadlessBackend)
+        {
+            var due = last + step;
+            var wait = due - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+
+            last = Math.Max(due, clock.Elapsed.TotalSeconds - step);
+            return step;
+        }
+
+        return Math.Min(step, 0.25);
+    }
+
+    /// <summary>Writes what the last frame drew to a PNG file.</summary>
+    public static void Screenshot(GameEngine engine, string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        engine.Backend.CaptureFrame().SavePng(path);
+    }
+}

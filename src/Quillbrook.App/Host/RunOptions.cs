@@ -1,0 +1,41 @@
+namespace Quillbrook.App.Host;
+
+/// <summary>What <c>quillbrook run</c> was asked to do.</summary>
+public sealed record RunOptions
+{
+    /// <summary>The launch record text (the activity's data string).</summary>
+    public string? Launch { get; init; }
+
+    /// <summary>A file holding the launch record text.</summary>
+    public string? LaunchFile { get; init; }
+
+    /// <summary>The host profile file; the built-in development profile when absent.</summary>
+    public string? HostProfile { get; init; }
+
+    /// <summary>The persistent data directory; the engine's default when absent.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames (0: no limit).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Stop after this many seconds of frame time (0: no limit).</summary>
+    public double Seconds { get; init; }
+
+    /// <summary>The host reports a debug build.</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>Where to write the result record.</summary>
+    public string? ResultFile { get; init; }
+
+    /// <summary>Where to write a screenshot.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>The frame after which the screenshot is taken (0: the last frame).</summary>
+    public int ScreenshotFrame { get; init; }
+
+    /// <summary><c>--set NAME=VALUE</c> overrides, in order.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
+}

@@ -1,0 +1,93 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quillbrook.Engine.Host;
+using Quillbrook.Shell;
+
+namespace Quillbrook.App.Host;
+
+/// <summary>
+/// The record of one run that launchers and end-to-end tests read: whether the activity finished, the
+/// error and result reported to the host, the battle states seen, and every host call in order.
+/// Secrets are masked before anything is written.
+/// </summary>
+public sealed class RunResult
+{
+    /// <summary>True when the shell finished the activity.</summary>
+    public bool Finished { get; init; }
+
+    /// <summary>Why the run stopped: "finished", "frames", "seconds", "window closed" or "error".</summary>
+    public string StopReason { get; init; } = "";
+
+    /// <summary>The first gameRunError message, or null when none was sent.</summary>
+    public string? GameRunError => GameRunErrors.Count > 0 ? GameRunErrors[0] : null;
+
+    /// <summary>Every gameRunError message in order.</summary>
+    public IReadOnlyList<string> GameRunErrors { get; init; } = [];
+
+    /// <summary>The value of gameOverWithResult (1 win, 0 draw, 2 loss), or null.</summary>
+    public int? GameOverWithResult { get; init; }
+
+    /// <summary>The battle states the run went through, in order, each once per change.</summary>
+    public IReadOnlyList<string> GameStatuses { get; init; } = [];
+
+    /// <summary>Frames run.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Every host call in order.</summary>
+    public IReadOnlyList<HostCall> Calls { get; init; } = [];
+
+    /// <summary>The record as indented JSON with every secret masked.</summary>
+    public string ToJson()
+    {
+        var calls = new JsonArray();
+        foreach (var call in Calls)
+        {
+            var args = new JsonArray();
+            foreach (var arg in call.Arguments)
+            {
+                args.Add(arg switch
+                {
+                    null => null,
+                    bool b => JsonValue.Create(b),
+                    int i => JsonValue.Create(i),
+                    float f => JsonValue.Create(f),
+                    string s => JsonValue.Create(SecretMask.Apply(s)),
+                    _ => JsonValue.Create(SecretMask.Apply(arg.ToString())),
+                });
+            }
+
+            calls.Add(new JsonObject
+            {
+                ["kind"] = call.Kind.ToString(),
+                ["class"] = call.ClassName,
+                ["member"] = call.Member,
+                ["args"] = args,
+            });
+        }
+
+        var root = new JsonObject
+        {
+            ["finished"] = Finished,
+            ["stopReason"] = StopReason,
+            ["gameRunError"] = GameRunError is null ? null : SecretMask.Apply(GameRunError),
+            ["gameRunErrors"] = new JsonArray([.. GameRunErrors.Select(e => (JsonNode?)JsonValue.Create(SecretMask.Apply(e)))]),
+            ["gameOverWithResult"] = GameOverWithResult,
+            ["gameStatuses"] = new JsonArray([.. GameStatuses.Select(s => (JsonNode?)JsonValue.Create(s))]),
+            ["frames"] = Frames,
+            ["calls"] = calls,
+        };
+        return root.ToJsonString(new JsonSerializerOptions(ShellJson.Options) { WriteIndented = true });
+    }
+
+    /// <summary>Writes the record to a file, creating its folder.</summary>
+    public void Write(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        File.WriteAllText(path, ToJson());
+    }
+}

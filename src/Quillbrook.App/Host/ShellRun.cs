@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using Quillbrook.Engine;
+using Quillbrook.Engine.Host;
+using Quillbrook.Engine.Logging;
+using Quillbrook.Shell;
+
+namespace Quillbrook.App.Host;
+
+/// <summary>
+/// One run of the shell under the desktop host: settings, host profile and launch record, then the boot
+/// scene's frames until the shell finishes the activity, a limit is reached or the window closes.
+/// </summary>
+public static class ShellRun
+{
+    /// <summary>Exit code of a run whose shell reported an error to the host.</summary>
+    public const int ReportedError = 1;
+
+    /// <summary>Exit code of a run that could not start (bad options, settings, profile or launch file).</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Runs the shell; returns the process exit code.</summary>
+    public static int Execute(RunOptions options, TextWriter error)
+    {
+        Prepared prepared;
+        try
+        {
+            prepared = Prepare(options);
+        }
+        catch (Exception e) when (e is SettingsException or HostProfileException or RunOptionsException)
+        {
+            error.WriteLine("quillbrook run: " + SecretMask.Apply(e.Message));
+            if (options.ResultFile is not null)
+            {
+                new RunResult { StopReason = "error", GameRunErrors = [e.Message] }.Write(options.ResultFile);
+            }
+
+            return UsageError;
+        }
+
+        var result = Run(prepared, options);
+        if (options.ResultFile is not null)
+        {
+            result.Write(options.ResultFile);
+        }
+
+        return result.GameRunErrors.Count > 0 ? ReportedError : 0;
+    }
+
+    private static Prepared Prepare(RunOptions options)
+    {
+        if ((options.Launch is null) == (options.LaunchFile is null))
+        {
+            throw new RunOptionsException("give the launch record with exactly one of --launch JSON or --launch-file F");
+        }
+
+        if (options.Frames < 0 || options.Seconds < 0 || options.ScreenshotFrame < 0)
+        {
+            throw new RunOptionsException("--frames, --seconds and --screenshot-frame must not be negative");
+        }
+
+        if (options.Frames > 0 && options.Seconds > 0)
+        {
+            throw new RunOptionsException("give at most one of --frames and --seconds");
+        }
+
+        if (!options.Headless && !BootEngine.HasWindow)
+        {
+            throw new RunOptionsException("this build has no window backend yet: run with --headless");
+        }
+
+        var dataDir = options.DataDir ?? Commands.SettingsOptions.DefaultDataDirectory();
+        var settings = ShellSettings.Load(dataDir, options.Settings);
+        var profile = options.HostProfile is null ? HostProfile.Development(settings) : HostProfile.Load(options.HostProfile);
+        if (options.Debug)
+        {
+            profile.Debug = true;
+        }
+
+        string launch;
+        if (options.LaunchFile is not null)
+        {
+            try
+            {
+                launch = File.ReadAllText(options.LaunchFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new RunOptionsException($"launch file {options.LaunchFile}: {e.Message}");
+            }
+        }
+        else
+        {
+            launch = options.Launch!;
+        }
+
+        return new Prepared(settings, profile, LaunchSigner.Sign(launch, profile, settings.SignSecret), dataDir);
+    }
+
+    private static RunResult Run(Prepared prepared, RunOptions options)
+    {
+        ShellSettings.Current = prepared.Settings;
+        GameRoot.androidPackageName = prepared.Settings.HostPackageId;
+        var bridge = new HostBridge();
+        HostBridge.Current = bridge;
+        var host = new DesktopHost(prepared.Profile, prepared.DataString, prepared.Settings.HostPackageId);
+        host.Attach(bridge);
+
+        var statuses = new List<string>();
+        var frames = 0;
+        var stop = "finished";
+        using (var engine = BootEngine.Create(options.Headless, prepared.DataDir, paintPixels: options.Screenshot is not null))
+        {
+            BootEngine.LoadBootScene(engine);
+            Note(statuses);
+            var clock = Stopwatch.StartNew();
+            var elapsed = 0.0;
+            var last = 0.0;
+            while (true)
+            {
+                if (host.Finished)
+                {
+                    break;
+                }
+
+                if (options.Frames > 0 && frames >= options.Frames)
+                {
+                    stop = "frames";
+                    break;
+                }
+
+                if (options.Seconds > 0 && elapsed >= options.Seconds)
+                {
+                    stop = "seconds";
+                    break;
+                }
+
+                if (engine.Backend.CloseRequested || engine.HasQuit)
+                {
+                    stop = "window closed";
+                    break;
+                }
+
+                var dt = BootEngine.WaitForFrame(engine, clock, ref last);
+                BootEngine.Frame(engine, host, dt);
+                frames++;
+                elapsed += dt;
+                Note(statuses);
+                if (options.Screenshot is not null && options.ScreenshotFrame > 0 && frames == options.ScreenshotFrame)
+                {
+                    BootEngine.Screenshot(engine, options.Screenshot);
+                }
+            }
+
+            if (options.Screenshot is not null && (options.ScreenshotFrame == 0 || options.ScreenshotFrame > frames))
+            {
+                BootEngine.Screenshot(engine, options.Screenshot);
+            }
+
+            // The activity is gone or the window closed: the app quits and its behaviours are told.
+            engine.Quit();
+        }
+
+        return new RunResult
+        {
+            Finished = host.Finished,
+            StopReason = host.Finished ? "finished" : stop,
+            GameRunErrors = host.GameRunErrors,
+            GameOverWithResult = host.GameOverResult,
+            GameStatuses = statuses,
+            Frames = frames,
+            Calls = host.Calls,
+        };
+    }
+
+    private static void Note(List<string> statuses)
+    {
+        var now = GameRoot.gameStatus.ToString();
+        if (statuses.Count == 0 || statuses[^1] != now)
+        {
+            statuses.Add(now);
+        }
+    }
+
+    private sealed record Prepared(ShellSettings Settings, HostProfile Profile, string? DataString, string DataDir);
+}

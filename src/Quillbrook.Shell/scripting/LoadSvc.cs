@@ -1,0 +1,26 @@
+using System.Collections;
+using Quillbrook.Engine.Components;
+
+namespace Quillbrook.Shell.Scripting;
+
+/// <summary>Loads a mini-game package (first members; loading comes with the package loader).</summary>
+public class LoadSvc : Behaviour
+{
+    /// <summary>The loader; set by <see cref="Init"/>.</summary>
+    public static LoadSvc? Instance { get; private set; }
+
+    /// <summary>The main script's name, also the name of its table of functions.</summary>
+    public string MainLuaFileName = "";
+
+    /// <summary>Becomes the single instance.</summary>
+    public void Init() => Instance ??= this;
+
+    /// <summary>Loads the package at <paramref name="filePath"/>, then calls back.</summary>
+    public IEnumerator LoadNewGame(string filePath, Action? callBack)
+    {
+        yield break;
+    }
+
+    /// <summary>Releases the package and clears the battle data.</summary>
+    public void UnloadAssets() => GameRoot.Instance?.ClearData();
+}

@@ -1,0 +1,40 @@
+using Quillbrook.Engine.Device;
+using Quillbrook.Engine.Rendering;
+
+namespace Quillbrook.Shell;
+
+// The few places where the root talks to the engine itself rather than to the shell's services.
+public partial class GameRoot
+{
+    private void KeepScreenAwake()
+    {
+    }
+
+    private void SetTargetFrameRate(int framesPerSecond) => Engine.Time.TargetFrameRate = framesPerSecond;
+
+    private void KeepAcrossScenes() => Engine.Scenes.KeepAcrossScenes(Object);
+
+    private bool BackKeyDown() => Engine.Input.BackPressed;
+
+    // The boot picture and camera give way to the mini-game's own scene.
+    private void HideBootBackdrop()
+    {
+        if (Object.GetComponent<WorldSprite>() is { } picture)
+        {
+            picture.Enabled = false;
+        }
+    }
+
+    private void SetTipsText(string text)
+    {
+    }
+
+    private static (string Name, bool Chinese) SystemLanguage()
+    {
+        var language = SystemLanguages.FromLocale(SystemLanguages.CurrentLocale());
+        var chinese = language is Quillbrook.Engine.Device.SystemLanguage.Chinese
+            or Quillbrook.Engine.Device.SystemLanguage.ChineseSimplified
+            or Quillbrook.Engine.Device.SystemLanguage.ChineseTraditional;
+        return (language.ToString(), chinese);
+    }
+}

@@ -1,0 +1,15 @@
+namespace Quillbrook.Shell;
+
+// The members meant for the mini-game's scripts.
+public partial class GameRoot
+{
+    /// <summary>Switches the game sound on or off.</summary>
+    public void SetGameSound(bool enable)
+    {
+        if (soundSvc is not null)
+        {
+            soundSvc.soundEnable = enable;
+            soundSvc.SetSoundEnable(enable);
+        }
+    }
+}
