@@ -25,7 +25,7 @@ public sealed class GameEngine : IDisposable
         Input = new InputState();
         Loop = new FrameLoop(this);
         Scenes = new SceneLoader(this);
-        Host.HostMessagePump.Attach(this);
+        Assets.AssetsLayer.Attach(this);
         backend.Attach(this);
     }
 

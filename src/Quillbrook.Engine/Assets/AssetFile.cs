@@ -6,12 +6,17 @@ public sealed class AssetFile
 {
     private readonly Dictionary<Type, object> _made = [];
     private readonly object _gate = new();
+    private readonly Func<string, Type, object?> _nearby;
 
-    internal AssetFile(string fileName, byte[] bytes)
+    [ThreadStatic]
+    private static HashSet<(AssetFile, Type)>? _making;
+
+    internal AssetFile(string fileName, byte[] bytes, Func<string, Type, object?> nearby)
     {
         FileName = fileName;
         (Name, Kind) = AssetNames.Classify(fileName);
         Bytes = bytes;
+        _nearby = nearby;
     }
 
     /// <summary>The asset name (file name without extension, or the full name for text assets).</summary>
@@ -35,6 +40,9 @@ public sealed class AssetFile
     public T Load<T>()
         where T : class => (T)Load(typeof(T));
 
+    /// <summary>An asset another asset of this file refers to by name: from the same bundle first, then the built-in resources.</summary>
+    public object? FindNearby(string name, Type type) => _nearby(name, type);
+
     /// <summary>The asset of the given type made from this file.</summary>
     public object Load(Type type)
     {
@@ -48,7 +56,23 @@ public sealed class AssetFile
 
         var decoder = AssetTypes.Find(type, Kind)
             ?? throw new InvalidOperationException($"no {type.Name} can be made from '{FileName}' ({Kind})");
-        var made = decoder(this);
+        // A template that names itself, directly or through others, would recurse for ever.
+        var making = _making ??= [];
+        if (!making.Add((this, type)))
+        {
+            throw new FormatException($"'{FileName}' refers to itself");
+        }
+
+        object made;
+        try
+        {
+            made = decoder(this);
+        }
+        finally
+        {
+            making.Remove((this, type));
+        }
+
         lock (_gate)
         {
             // Another thread may have made it meanwhile; keep the first so callers share one instance.

@@ -1,4 +1,6 @@
 using Quillbrook.Engine.Audio;
+using Quillbrook.Engine.SceneFiles;
+using Quillbrook.Engine.Scenes;
 
 namespace Quillbrook.Engine.Assets;
 
@@ -17,6 +19,7 @@ public static class AssetTypes
 
         // A sprite covers its file's whole texture with the pivot at the centre, and shares that texture.
         Register(AssetKind.Picture, f => Sprite.FromTexture(f.Load<Texture>(), f.Name));
+        Register(AssetKind.Template, ReadTemplate);
     }
 
     /// <summary>Lets <typeparamref name="T"/> be made from files of the given kind; the decoder throws <see cref="FormatException"/> or <see cref="InvalidDataException"/> on bad data.</summary>
@@ -32,6 +35,23 @@ public static class AssetTypes
     /// <summary>The kinds of file a type can be made from.</summary>
     public static IReadOnlyList<AssetKind> KindsOf(Type type) =>
         [.. Volatile.Read(ref _decoders).Keys.Where(k => k.Item1 == type).Select(k => k.Item2).Order()];
+
+    // Sprites and templates a template names come from its own bundle first, then the built-in resources.
+    private static Template ReadTemplate(AssetFile file)
+    {
+        var context = new SceneLoadContext(file.FileName)
+            .AddSpriteSource(name => file.FindNearby(name, typeof(Sprite)) as Sprite)
+            .AddTemplateSource(name => file.FindNearby(name, typeof(Template)) as Template);
+        try
+        {
+            using var doc = SceneFileReader.Parse(new TextAsset(file.FileName, file.Bytes).Text, file.FileName);
+            return Template.FromDormant(file.Name, SceneFileReader.ReadTemplate(doc.RootElement, context));
+        }
+        catch (SceneFileException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+    }
 
     internal static Func<AssetFile, object>? Find(Type type, AssetKind kind) =>
         Volatile.Read(ref _decoders).GetValueOrDefault((type, kind));

@@ -8,6 +8,7 @@ internal static class EngineComponentTypes
     public static void Register()
     {
         UI.UiComponentTypes.Register();
+        Assets.AssetsComponentTypes.Register();
         ComponentRegistry.Register<ColorRect>("ColorRect")
             .Field("enabled", (c, v) => c.Enabled = v.AsBool())
             .Field("color", (c, v) => c.Color = v.AsColor())

@@ -13,7 +13,9 @@ public sealed class Waiting : Behaviour
     public static T For<T>(TestEngine t, T operation)
         where T : AsyncOperation
     {
+        // Kept across scenes, so that waiting for a scene load does not end with the scene it replaces.
         var waiter = new Scenes.SceneObject("waiter").AddComponent(new Waiting());
+        t.Engine.Scenes.KeepAcrossScenes(waiter.Object);
         waiter.StartRoutine(waiter.WaitFor(operation));
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (!waiter.Resumed && DateTime.UtcNow < deadline)

@@ -76,13 +76,31 @@ public sealed class Bundle
     }
 
     /// <summary>The text of a scene file in any loaded bundle ("Level1" for "Level1.scene.json"), or null.</summary>
-    public static string? FindSceneText(string sceneName)
+    public static string? FindSceneText(string sceneName) => FindScene(sceneName)?.Json;
+
+    /// <summary>A scene file in any loaded bundle with a source name for messages ("game.bundle:Level1.scene.json"), or null.</summary>
+    public static (string Source, string Json)? FindScene(string sceneName)
     {
         foreach (var bundle in Loaded)
         {
             if (bundle.TryGetFile(sceneName, AssetKind.Scene) is { } file)
             {
-                return new TextAsset(file.FileName, file.Bytes).Text;
+                return ($"{bundle.Name}:{file.FileName}", new TextAsset(file.FileName, file.Bytes).Text);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first loaded bundle's asset of that name and type, in load order, or null.</summary>
+    public static T? FindLoaded<T>(string name)
+        where T : class
+    {
+        foreach (var bundle in Loaded)
+        {
+            if (bundle.Load<T>(name) is { } asset)
+            {
+                return asset;
             }
         }
 
@@ -159,7 +177,13 @@ public sealed class Bundle
     /// <inheritdoc/>
     public override string ToString() => $"Bundle {Name} ({_files.Count} files)";
 
-    internal static Bundle Open(string path, byte[] bytes) => new(path, ReadArchive(bytes));
+    internal static Bundle Open(string path, byte[] bytes)
+    {
+        Bundle? bundle = null;
+        var files = ReadArchive(bytes, (name, type) => bundle!.TryLoad(name, type, out _) ?? BuiltinAssets.TryLoad(name, type));
+        bundle = new Bundle(path, files);
+        return bundle;
+    }
 
     internal static void Register(Bundle bundle)
     {
@@ -171,7 +195,7 @@ public sealed class Bundle
 
     private AssetFile? TryGetFile(string name, AssetKind kind) => _files.GetValueOrDefault((name, kind));
 
-    private static Dictionary<(string, AssetKind), AssetFile> ReadArchive(byte[] bytes)
+    private static Dictionary<(string, AssetKind), AssetFile> ReadArchive(byte[] bytes, Func<string, Type, object?> nearby)
     {
         var files = new Dictionary<(string, AssetKind), AssetFile>();
         long total = 0;
@@ -192,7 +216,7 @@ public sealed class Bundle
                     stream.ReadExactly(data);
                 }
 
-                var file = new AssetFile(entry.FullName, data);
+                var file = new AssetFile(entry.FullName, data, nearby);
                 if (!files.TryAdd((file.Name, file.Kind), file))
                 {
                     throw new InvalidDataException(
