@@ -26,6 +26,14 @@ public static class MotionTrail
     /// <summary>Property id of "_alpha".</summary>
     public static readonly int AlphaId = Shader.PropertyToId("_alpha");
 
+    /// <summary>The centre of a quad placed by its pivot point, size, pivot and rotation (degrees, counter-clockwise).</summary>
+    public static Vector2 CentreOf(Vector2 position, Vector2 size, Vector2 pivot, float rotation)
+    {
+        var offset = (new Vector2(0.5f, 0.5f) - pivot) * size;
+        var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180);
+        return position + new Vector2((offset.X * cos) - (offset.Y * sin), (offset.X * sin) + (offset.Y * cos));
+    }
+
     /// <summary>Draws the trail of a quad (before the quad itself, so the picture stays on top); nothing at strength 0.</summary>
     public static void Draw(IRenderer renderer, Material material, Vector2 centre, Vector2 size, float rotation, Texture texture, Rect source, Color color)
     {

@@ -21,6 +21,7 @@ internal static class EngineComponentTypes
             .Field("color", (c, v) => c.Color = v.AsColor())
             .Field("flipX", (c, v) => c.FlipX = v.AsBool())
             .Field("flipY", (c, v) => c.FlipY = v.AsBool())
+            .Field("material", (c, v) => c.Material = UI.UiComponentTypes.ReadMaterial(v))
             .Field("drawOrder", (c, v) => c.DrawOrder = v.AsInt());
     }
 }

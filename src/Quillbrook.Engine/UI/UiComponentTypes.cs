@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Quillbrook.Engine.Animation;
+using Quillbrook.Engine.Materials;
 using Quillbrook.Engine.SceneFiles;
 using Quillbrook.Engine.Text;
 
@@ -17,7 +18,8 @@ internal static class UiComponentTypes
             .Field("sprite", SetSprite)
             .Field("type", (c, v) => c.Type = v.AsEnum<ImageType>())
             .Field("border", (c, v) => c.Border = ReadBorder(v))
-            .Field("preserveAspect", (c, v) => c.PreserveAspect = v.AsBool());
+            .Field("preserveAspect", (c, v) => c.PreserveAspect = v.AsBool())
+            .Field("material", (c, v) => c.Material = ReadMaterial(v));
         Text(Graphic(ComponentRegistry.Register<Label>("Label")));
         Text(Graphic(ComponentRegistry.Register<MeshLabel>("MeshLabel")));
         ComponentRegistry.Register<Button>("Button")
@@ -61,6 +63,9 @@ internal static class UiComponentTypes
             .Field("overflow", (c, v) => c.Overflow = v.AsEnum<TextOverflow>())
             .Field("lineSpacing", (c, v) => c.LineSpacing = v.AsFloat())
             .Field("richText", (c, v) => c.RichText = v.AsBool());
+
+    /// <summary>A material by shader name (each drawable gets its own instance), or null.</summary>
+    internal static Material? ReadMaterial(SceneValue v) => v.IsNull ? null : new Material(Shader.Register(v.AsString()));
 
     private static Vector4 ReadBorder(SceneValue v)
     {

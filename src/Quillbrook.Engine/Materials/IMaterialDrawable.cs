@@ -1,6 +1,4 @@
-using Quillbrook.Engine.Materials;
-
-namespace Quillbrook.Engine.UI;
+namespace Quillbrook.Engine.Materials;
 
 /// <summary>A drawable whose drawing a material can change (what motion-trail helpers look for).</summary>
 public interface IMaterialDrawable
