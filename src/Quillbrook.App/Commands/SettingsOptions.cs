@@ -26,6 +26,5 @@ public static class SettingsOptions
     public static IReadOnlyList<string> Overrides(ParseResult result) => result.GetValue(Set) ?? [];
 
     /// <summary>The data directory a verb uses when none is given.</summary>
-    public static string DefaultDataDirectory() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "quillbrook");
+    public static string DefaultDataDirectory() => Quillbrook.Engine.Device.DeviceInfo.DefaultDataDirectory();
 }

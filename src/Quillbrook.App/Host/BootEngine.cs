@@ -19,6 +19,7 @@ public static class BootEngine
     public static GameEngine Create(bool headless, string dataDir, bool paintPixels = false)
     {
         Directory.CreateDirectory(dataDir);
+        Quillbrook.Engine.Device.DeviceInfo.DataDirectory = dataDir;
         ShellComponentTypes.Register();
         return headless || !HasWindow
             ? GameEngine.CreateHeadless(paintPixels)

@@ -3,16 +3,52 @@ namespace Quillbrook.Engine.Device;
 /// <summary>Facts about the device the engine runs on: data directory, language, screen, frame rate, keep-awake.</summary>
 /// <remarks>
 /// Each fact comes from the platform and can be overridden: the data directory by <c>--data-dir</c>, the
-/// language by a setting, the screen and its safe area for tests and for previewing a phone with a notch.
+/// language and the screen (with its safe area, to preview a phone with a notch) in code or by the
+/// environment variables <c>QUILLBROOK_LANGUAGE</c> ("ChineseTraditional", "zh_TW") and
+/// <c>QUILLBROOK_SCREEN</c> ("1080x2340:0,0,1080,2250").
 /// </remarks>
 public static class DeviceInfo
 {
+    /// <summary>The environment variable that overrides the system language.</summary>
+    public const string LanguageVariable = "QUILLBROOK_LANGUAGE";
+
+    /// <summary>The environment variable that overrides the screen size and safe area.</summary>
+    public const string ScreenVariable = "QUILLBROOK_SCREEN";
+
     private static readonly object Gate = new();
     private static string _dataDirectory = DefaultDataDirectory();
     private static SystemLanguage? _languageOverride;
     private static (int Width, int Height) _reportedScreen = (1080, 1920);
     private static (int Width, int Height, Rect? SafeArea)? _screenOverride;
     private static bool _keepScreenAwake;
+
+    static DeviceInfo()
+    {
+        // A bad value must not stop the program: it is named in a warning and the platform's fact holds.
+        if (Environment.GetEnvironmentVariable(LanguageVariable) is { Length: > 0 } language)
+        {
+            try
+            {
+                _languageOverride = SystemLanguages.Parse(language);
+            }
+            catch (FormatException e)
+            {
+                Logging.Log.Warning($"{LanguageVariable}: {e.Message}");
+            }
+        }
+
+        if (Environment.GetEnvironmentVariable(ScreenVariable) is { Length: > 0 } screen)
+        {
+            try
+            {
+                OverrideScreen(screen);
+            }
+            catch (FormatException e)
+            {
+                Logging.Log.Warning($"{ScreenVariable}: {e.Message}");
+            }
+        }
+    }
 
     /// <summary>Raised when <see cref="KeepScreenAwake"/> changes.</summary>
     public static event Action<bool>? KeepScreenAwakeChanged;

@@ -6,9 +6,7 @@ namespace Quillbrook.Shell;
 // The few places where the root talks to the engine itself rather than to the shell's services.
 public partial class GameRoot
 {
-    private void KeepScreenAwake()
-    {
-    }
+    private void KeepScreenAwake() => DeviceInfo.KeepScreenAwake = true;
 
     private void SetTargetFrameRate(int framesPerSecond) => Engine.Time.TargetFrameRate = framesPerSecond;
 
@@ -31,7 +29,7 @@ public partial class GameRoot
 
     private static (string Name, bool Chinese) SystemLanguage()
     {
-        var language = SystemLanguages.FromLocale(SystemLanguages.CurrentLocale());
+        var language = DeviceInfo.SystemLanguage;
         var chinese = language is Quillbrook.Engine.Device.SystemLanguage.Chinese
             or Quillbrook.Engine.Device.SystemLanguage.ChineseSimplified
             or Quillbrook.Engine.Device.SystemLanguage.ChineseTraditional;
