@@ -1,4 +1,3 @@
-using System.Collections;
 using Quillbrook.Engine.Components;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Shell.Host;
@@ -6,7 +5,7 @@ using Quillbrook.Shell.Host;
 namespace Quillbrook.Shell.Net;
 
 /// <summary>The battle connection as the shell sees it (first members; the connection itself comes with the network service).</summary>
-public class NetSvc : Behaviour
+public partial class NetSvc : Behaviour
 {
     /// <summary>The service that started a connection; empty in a solo run.</summary>
     public static NetSvc? Instance;
@@ -60,9 +59,14 @@ public class NetSvc : Behaviour
         GameRoot.Instance?.OnDisConnect();
     }
 
-    /// <summary>Asks for settlement over the connection, or reports a settlement error without one.</summary>
-    public IEnumerator CheckNetWorkConnect()
+    /// <summary>True when there is a connected endpoint.</summary>
+    public bool IsConnect() => false;
+
+    /// <summary>Marks the battle finished: the address is forgotten and every later send dropped.</summary>
+    public void GameOver()
     {
-        yield break;
+        Port = 0;
+        isGameOver = true;
+        IP = "";
     }
 }

@@ -1,3 +1,6 @@
+using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.UI;
+
 namespace Quillbrook.Shell.Services;
 
 /// <summary>Static helpers of the shell: packet bytes, text encryption, pictures and text fitting.</summary>
@@ -32,6 +35,31 @@ public static partial class MyTools
             }
 
             return h1 + (h2 * 1566083941);
+        }
+    }
+
+    /// <summary>Sets a name into a label, cut to what the label shows and ended with "..." when it does not fit.</summary>
+    public static void SetTextWithEllipsis(Label textComponent, string value)
+    {
+        try
+        {
+            var visible = textComponent.CountVisibleCharacters(value);
+            var text = value;
+            if (value.Length > visible)
+            {
+                if (visible < 1)
+                {
+                    throw new ArgumentOutOfRangeException(nameof(value), $"no character of \"{value}\" fits the label");
+                }
+
+                text = value[..(visible - 1)] + "...";
+            }
+
+            textComponent.Text = text;
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
         }
     }
 }

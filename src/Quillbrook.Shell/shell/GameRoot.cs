@@ -3,6 +3,7 @@ using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Components;
 using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Scenes;
+using Quillbrook.Engine.Text;
 using Quillbrook.Shell.Battle;
 using Quillbrook.Shell.Host;
 using Quillbrook.Shell.Net;
@@ -60,6 +61,9 @@ public partial class GameRoot : Behaviour
 
     /// <summary>Avatar shown when a player's picture cannot be loaded, set in the scene.</summary>
     public Sprite? DefaultHeadSprite;
+
+    /// <summary>The shell's font for UI labels, set in the scene.</summary>
+    public FontAsset? QnVtFont;
 
     public bool isDebug;
     public int serverVersion;

@@ -15,6 +15,7 @@ public static class ShellComponentTypes
             .Field("loop", (c, v) => c.Loop = v.AsBool())
             .Field("playOnStart", (c, v) => c.PlayOnStart = v.AsBool());
         ComponentRegistry.Register<SoundSvc>("SoundSvc");
+        Battle.BattleComponentTypes.Register();
         ComponentRegistry.Register<GameRoot>("GameRoot")
             .Field("DefaultHeadSprite", (c, v) => c.DefaultHeadSprite = v.IsNull ? null : v.AsSprite());
     }

@@ -1,0 +1,184 @@
+using System.Collections;
+using System.Globalization;
+using Quillbrook.Engine.Http;
+using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.Routines;
+using Quillbrook.Shell.Battle;
+using Quillbrook.Shell.Host;
+
+using Quillbrook.Wire;
+
+namespace Quillbrook.Shell.Net;
+
+public partial class NetSvc
+{
+    /// <summary>The latest forced-settlement request.</summary>
+    public HttpRequest? webReqOver;
+
+    /// <summary>A script GET: the answer's body, or the empty text on failure, goes to the callback.</summary>
+    public void HttpGet(string url, string? queryName, string? queryValue, bool hasToken, Action<string>? callBack) =>
+        StartRoutine(GetRoutine(url, queryName, queryValue, hasToken, callBack));
+
+    public void HttpGet(string url, bool hasToken, Action<string>? callBack) => HttpGet(url, "", "", hasToken, callBack);
+
+    /// <summary>A script POST of one form field "param" holding <paramref name="bodyJson"/>.</summary>
+    public void HttpPost(string url, string contentTypeValue, bool takeToken, string bodyJson, Action<string>? callBack) =>
+        StartRoutine(PostRoutine(url, contentTypeValue, takeToken, bodyJson, callBack));
+
+    private IEnumerator GetRoutine(string url, string? queryName, string? queryValue, bool hasToken, Action<string>? callBack)
+    {
+        // The caller brings "?" and "=": the parts are joined as they are.
+        var address = string.IsNullOrEmpty(queryName) ? url : url + queryName + queryValue;
+        using var request = HttpRequest.Get(address);
+        if (hasToken)
+        {
+            request.SetHeader("token", GameRoot.UserToken);
+        }
+
+        if (HttpDebugLog)
+        {
+            Log.Info("HttpGet 请求地址:" + address);
+        }
+
+        request.Send();
+        while (!request.IsDone)
+        {
+            yield return null;
+        }
+
+        callBack?.Invoke(ResultText(request));
+    }
+
+    private IEnumerator PostRoutine(string url, string contentTypeValue, bool takeToken, string bodyJson, Action<string>? callBack)
+    {
+        using var request = HttpRequest.PostForm(url, [new("param", bodyJson)]);
+        request.SetHeader("Content-Type", contentTypeValue);
+        if (takeToken)
+        {
+            request.SetHeader("token", GameRoot.UserToken);
+        }
+
+        request.Send();
+        while (!request.IsDone)
+        {
+            yield return null;
+        }
+
+        callBack?.Invoke(ResultText(request));
+    }
+
+    /// <summary>The routine that asks the battle-record service for the battle's result; the caller starts it.</summary>
+    public IEnumerator ForceReqOver()
+    {
+        if (isGameOver)
+        {
+            yield break;
+        }
+
+        var address = ShellSettings.Current.RecordServiceAddress + "/battle/record/checkStatus?battleId="
+            + MatchSys.roomId.ToString(CultureInfo.InvariantCulture);
+        // Each run keeps its own request: a later run replaces webReqOver but not this one.
+        using var request = HttpRequest.Get(address);
+        webReqOver = request;
+        request.SetHeader("token", GameRoot.UserToken);
+        if (HttpDebugLog)
+        {
+            Log.Info("未收到结算结果,请求战绩地址:" + address);
+        }
+
+        request.Send();
+        while (!request.IsDone)
+        {
+            yield return null;
+        }
+
+        if (request.IsNetworkError || request.StatusCode >= 400)
+        {
+            if (HttpDebugLog)
+            {
+                Log.Error(request.Error ?? "");
+            }
+
+            GameRoot.Instance?.OnDisConnect();
+            yield break;
+        }
+
+        GameRoot.gameStatus = GameStatus.isOver;
+        var text = request.Text;
+        if (HttpDebugLog)
+        {
+            Log.Info("收到请求结果：" + text);
+        }
+
+        ReadSettlement(text);
+    }
+
+    /// <summary>Turns the record service's answer into the result the result window shows.</summary>
+    internal static void ReadSettlement(string text)
+    {
+        try
+        {
+            var answer = WireJson.Read<RspBindCodeMsg>(text);
+            if (answer.code != 1)
+            {
+                QnClient.CloseClientGameWindow("结算异常：" + answer.code.ToString(CultureInfo.InvariantCulture));
+                return;
+            }
+
+            GameRoot.gameStatus = GameStatus.isOver;
+            var finish = WireJson.Read<RspOverTimeFinish>(WireJson.TextOf(WireJson.Item(answer.data, "battleInfo")));
+            var own = finish.winner == GameRoot.UserInfo?.uid;
+            var over = new RspBattleOver
+            {
+                winner = finish.winner,
+                winnerScore = finish.winnerScore,
+                loserScore = finish.loserScore,
+                gold = own ? finish.winnerGold : finish.loserGold,
+                ticket = own ? finish.winnerTicket : finish.loserTicket,
+                trophy = own ? finish.winnerTrophy : finish.loserTrophy,
+            };
+            GameRoot.Instance?.RspUpdateOverWnd(over);
+            QnUserInfo.UpdateUserAssets(WireJson.TextOf(WireJson.Item(answer.data, "userInfo")));
+        }
+        catch (Exception e)
+        {
+            if (HttpDebugLog)
+            {
+                Log.Error(e.StackTrace + "\r\n" + e.Message);
+            }
+
+            QnClient.CloseClientGameWindow("请求结算异常");
+        }
+    }
+
+    /// <summary>Asks for settlement over the connection and shows the settlement error when there is none.</summary>
+    public IEnumerator CheckNetWorkConnect()
+    {
+        GameRoot.Instance?.SendGameOverMsg("0");
+        if (!IsConnect())
+        {
+            Log.Info("网络连接失败");
+            GameRoot.Instance?.ShowOverError("连接失败,结算错误");
+        }
+
+        yield return Wait.EndOfFrame;
+    }
+
+    // The debug-only lines of the HTTP routines (the token never reaches them).
+    private static bool HttpDebugLog => GameRoot.Instance?.isDebug == true;
+
+    private static string ResultText(HttpRequest request)
+    {
+        if (request.IsNetworkError || request.StatusCode >= 400)
+        {
+            if (HttpDebugLog)
+            {
+                Log.Error(request.Error ?? "");
+            }
+
+            return "";
+        }
+
+        return request.Text;
+    }
+}
