@@ -77,6 +77,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public void PollInput(InputState input)
     {
         // The library polls its events when a frame is shown; here we turn them into our queued presses.
+        Device.DeviceInfo.ReportScreen(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         var v = Viewport;
         var m = Raylib_cs.Raylib.GetMousePosition();
         var canvas = new Vector2((m.X - v.X) * ReferenceCanvas.Width / v.Width, (m.Y - v.Y) * ReferenceCanvas.Height / v.Height);
