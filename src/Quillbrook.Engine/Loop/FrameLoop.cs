@@ -230,33 +230,55 @@ public sealed class FrameLoop
 
     private void RunHooks(HookList list, int kind)
     {
+        // The try sits outside the tight loop; after a failure the pass goes on with the next behaviour.
+        var items = list.Items;
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (i < count)
         {
-            var b = list[i];
-            if (b == null || !b.IsStarted)
-            {
-                continue;
-            }
-
             try
             {
                 switch (kind)
                 {
                     case UpdateKind:
-                        b.OnUpdate();
+                        for (; i < count; i++)
+                        {
+                            var b = items[i];
+                            if (b != null && b.IsStarted)
+                            {
+                                b.OnUpdate();
+                            }
+                        }
+
                         break;
                     case LateKind:
-                        b.OnLateUpdate();
+                        for (; i < count; i++)
+                        {
+                            var b = items[i];
+                            if (b != null && b.IsStarted)
+                            {
+                                b.OnLateUpdate();
+                            }
+                        }
+
                         break;
                     default:
-                        b.OnPhysicsStep();
+                        for (; i < count; i++)
+                        {
+                            var b = items[i];
+                            if (b != null && b.IsStarted)
+                            {
+                                b.OnPhysicsStep();
+                            }
+                        }
+
                         break;
                 }
             }
             catch (Exception e)
             {
-                Component.LogHookError(b, kind == UpdateKind ? "OnUpdate" : kind == LateKind ? "OnLateUpdate" : "OnPhysicsStep", e);
+                Component.LogHookError(items[i]!, kind == UpdateKind ? "OnUpdate" : kind == LateKind ? "OnLateUpdate" : "OnPhysicsStep", e);
+                i++;
             }
         }
 

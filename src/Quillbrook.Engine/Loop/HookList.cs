@@ -19,7 +19,9 @@ internal sealed class HookList
 
     public int Count { get; private set; }
 
-    public Behaviour? this[int index] => _items[index];
+    // Read during a pass; a growth during the pass swaps in a new array the pass does not see, which is fine
+    // because entries added during a pass wait for the next one.
+    public Behaviour?[] Items => _items;
 
     public void Add(Behaviour b)
     {
