@@ -20,6 +20,7 @@ public static class AssetTypes
         // A sprite covers its file's whole texture with the pivot at the centre, and shares that texture.
         Register(AssetKind.Picture, f => Sprite.FromTexture(f.Load<Texture>(), f.Name));
         Register(AssetKind.Template, ReadTemplate);
+        Register(AssetKind.Font, ReadFont);
     }
 
     /// <summary>Lets <typeparamref name="T"/> be made from files of the given kind; the decoder throws <see cref="FormatException"/> or <see cref="InvalidDataException"/> on bad data.</summary>
@@ -48,6 +49,18 @@ public static class AssetTypes
             return Template.FromDormant(file.Name, SceneFileReader.ReadTemplate(doc.RootElement, context));
         }
         catch (SceneFileException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+    }
+
+    private static Text.FontAsset ReadFont(AssetFile file)
+    {
+        try
+        {
+            return Text.FontAsset.FromBytes(file.FileName, file.Bytes);
+        }
+        catch (Text.FontLoadException e)
         {
             throw new FormatException(e.Message, e);
         }

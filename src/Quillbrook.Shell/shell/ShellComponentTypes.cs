@@ -1,4 +1,3 @@
-using Quillbrook.Engine.Audio;
 using Quillbrook.Engine.SceneFiles;
 using Quillbrook.Shell.Services;
 
@@ -10,10 +9,7 @@ public static class ShellComponentTypes
     /// <summary>Registers every component type the boot scene and the packages' scenes may name.</summary>
     public static void Register()
     {
-        ComponentRegistry.Register<SoundSource>("SoundSource")
-            .Field("volume", (c, v) => c.Volume = v.AsFloat())
-            .Field("loop", (c, v) => c.Loop = v.AsBool())
-            .Field("playOnStart", (c, v) => c.PlayOnStart = v.AsBool());
+        // "SoundSource" (clip, loop, volume, playOnStart) is the engine's own registration.
         ComponentRegistry.Register<SoundSvc>("SoundSvc");
         Battle.BattleComponentTypes.Register();
         ComponentRegistry.Register<GameRoot>("GameRoot")

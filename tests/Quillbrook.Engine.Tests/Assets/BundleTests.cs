@@ -40,6 +40,7 @@ public sealed class BundleTests : IDisposable
             ("Main.lua", BundleFiles.Utf8("\uFEFFprint('hi')")),
             ("hit.wav", SoundFiles.Wav(2205)),
             ("face.png", Png(6, 4)),
+            ("title.otf", File.ReadAllBytes(Quillbrook.Engine.Text.FontAsset.BuiltInPath)),
             ("Level.scene.json", BundleFiles.Utf8("{\"name\":\"Level\"}")));
 
         var op = Waiting.For(_t, Bundle.LoadFromFileAsync(path));
@@ -60,6 +61,8 @@ public sealed class BundleTests : IDisposable
         Assert.Same(texture, sprite!.Texture);
         Assert.Equal(new Rect(0, 0, 6, 4), sprite.Rect);
         Assert.Equal(new System.Numerics.Vector2(0.5f), sprite.Pivot);
+
+        Assert.Equal("title.otf", bundle.Load<Quillbrook.Engine.Text.FontAsset>("title")!.Name);
 
         // Wrong kind or wrong name: none.
         Assert.Null(bundle.Load<SoundClip>("Main.lua"));
@@ -136,12 +139,14 @@ public sealed class BundleTests : IDisposable
     [Fact]
     public void An_asset_that_does_not_decode_gives_none_and_logs_why()
     {
-        var bundle = Bundle.LoadFromFile(_files.Write("x.bundle", ("cut.wav", SoundFiles.Wav(1000)[..60]), ("bad.png", [0x89, 1, 2])));
+        var bundle = Bundle.LoadFromFile(_files.Write("x.bundle", ("cut.wav", SoundFiles.Wav(1000)[..60]), ("bad.png", [0x89, 1, 2]), ("bad.ttf", [0, 1, 0, 0, 9])));
 
         Assert.Null(bundle.Load<SoundClip>("cut"));
         Assert.Null(bundle.Load<Sprite>("bad"));
         Assert.True(_t.LogSink.Contains("SoundClip 'cut' does not decode"));
+        Assert.Null(bundle.Load<Quillbrook.Engine.Text.FontAsset>("bad"));
         Assert.True(_t.LogSink.Contains("Sprite 'bad' does not decode"));
+        Assert.True(_t.LogSink.Contains("FontAsset 'bad' does not decode"));
     }
 
     // Flips bytes inside the first entry's compressed data; the local header and directory stay intact.
