@@ -44,7 +44,7 @@ public sealed unsafe partial class LuaRuntime
             LuaApi.lua_rawseti(l, -2, i);
         }
 
-        PushWrapped(Classes.Track(new RawFunction(this, "package", "searcher", Search)));
+        Classes.Track(new RawFunction(this, "package", "searcher", Search)).PushRaw(l);
         LuaApi.lua_rawseti(l, -2, 2);
         LuaApi.lua_pop(l, 2);
     }
@@ -86,13 +86,13 @@ public sealed unsafe partial class LuaRuntime
     private void InstallLogFunctions()
     {
         var l = State;
-        PushWrapped(Classes.Track(new RawFunction(this, "_G", "print", L => WriteLog(L, LogLevel.Info, 1))));
+        Classes.Track(new RawFunction(this, "_G", "print", L => WriteLog(L, LogLevel.Info, 1))).PushRaw(l);
         LuaApi.lua_setglobal(l, "print");
         LuaApi.lua_createtable(l, 0, 3);
         (string Name, LogLevel Level)[] entries = [("Log", LogLevel.Info), ("LogWarning", LogLevel.Warning), ("LogError", LogLevel.Error)];
         foreach (var (name, level) in entries)
         {
-            PushWrapped(Classes.Track(new RawFunction(this, "Debugger", name, L => WriteLog(L, level, 1))));
+            Classes.Track(new RawFunction(this, "Debugger", name, L => WriteLog(L, level, 1))).PushRaw(l);
             LuaApi.lua_setfield(l, -2, name);
         }
 

@@ -81,6 +81,32 @@ public sealed class BindingTests : IDisposable
         Assert.StartsWith("Game.lua:2: invalid arguments to method: Piece." + member, e.Message);
     }
 
+    [Theory]
+    [InlineData("local ok, e = pcall(p.SetSound, p) return tostring(ok) .. ' ' .. e")]
+    [InlineData("local ok, e = pcall(function() return p:SetSound() end) return tostring(ok) .. ' ' .. e")]
+    [InlineData("local ok, e = coroutine.resume(coroutine.create(function() p:SetSound() end)) return tostring(ok) .. ' ' .. e")]
+    [InlineData("local ok, e = pcall(function() local x = p:SetSound() return x end) return tostring(ok) .. ' ' .. e")]
+    public void A_failing_call_raises_where_it_was_made_whatever_the_caller(string code)
+    {
+        var text = _lua.Evaluate("p = Piece.Main " + code) as string;
+
+        Assert.StartsWith("false ", text);
+        Assert.Contains("invalid arguments to method: Piece.SetSound", text);
+        Assert.Equal(3L, _lua.Evaluate("return p:Add(1, 2)"));
+    }
+
+    [Fact]
+    public void A_failing_call_in_tail_position_fails_the_protected_call_from_CSharp()
+    {
+        _lua.DoString("function Tail() return Piece.Main:SetSound() end function Fine() return 1 end", "T.lua");
+
+        var result = _lua.Call("Tail");
+
+        Assert.False(result.Ok);
+        Assert.Contains("invalid arguments to method: Piece.SetSound", result.Error);
+        Assert.True(_lua.Call("Fine").Ok);
+    }
+
     [Fact]
     public void The_same_object_is_one_identity_in_scripts()
     {

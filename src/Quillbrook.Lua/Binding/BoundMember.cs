@@ -6,9 +6,10 @@ namespace Quillbrook.Lua.Binding;
 
 /// <summary>
 /// One C function seen by Lua. Every bound function is the same native entry with the member's id
-/// as its upvalue; the entry catches everything, because an exception must never unwind into Lua's
-/// C code, and reports a failure as two results (the error marker and the text) that the Lua-side
-/// wrapper turns into a script error.
+/// as its upvalue. The entry catches everything: an exception must never unwind into Lua's C code,
+/// and raising a Lua error from here would longjmp over managed frames. A failure is raised instead
+/// once the entry has returned (see <see cref="LuaRuntime.RaiseAfterReturn"/>), or, for getters
+/// and setters that our own Lua helpers call, returned as the error marker and the text.
 /// </summary>
 internal abstract unsafe class BoundMember
 {
@@ -62,6 +63,9 @@ internal abstract unsafe class BoundMember
         }
     }
 
+    /// <summary>True when a failure comes back as (marker, text) for a Lua helper to raise.</summary>
+    protected virtual bool ReturnsMarker => false;
+
     protected LuaArgumentException InvalidArguments() => LuaArgumentException.InvalidArguments(ClassName, Name);
 
     [UnmanagedCallersOnly]
@@ -70,7 +74,7 @@ internal abstract unsafe class BoundMember
         var member = s_members[(int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null)];
         if (member is null)
         {
-            return Fail(L, "the state that bound this function is closed");
+            return 0;
         }
 
         try
@@ -79,19 +83,25 @@ internal abstract unsafe class BoundMember
         }
         catch (LuaArgumentException e)
         {
-            return Fail(L, e.Message);
+            return member.Fail(L, e.Message);
         }
         catch (Exception e)
         {
-            return Fail(L, member.ClassName + "." + member.Name + ": " + e.Message);
+            return member.Fail(L, member.ClassName + "." + member.Name + ": " + e.Message);
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    internal static int Fail(IntPtr L, string message)
+    private int Fail(IntPtr L, string message)
     {
         try
         {
+            if (!ReturnsMarker)
+            {
+                Runtime.RaiseAfterReturn(L, message);
+                return 0;
+            }
+
             LuaApi.lua_pushlightuserdata(L, ErrorMarker);
             LuaApi.PushString(L, message);
             return 2;

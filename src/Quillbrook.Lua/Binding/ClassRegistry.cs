@@ -115,16 +115,7 @@ internal sealed class ClassRegistry(LuaRuntime runtime)
         return info;
     }
 
-    /// <summary>Stores a wrapped function in one of the class's tables.</summary>
-    public void SetWrapped(int tableRef, string key, BoundMember member)
-    {
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tableRef);
-        runtime.PushWrapped(member);
-        LuaApi.lua_setfield(L, -2, key);
-        LuaApi.lua_pop(L, 1);
-    }
-
-    /// <summary>Stores a raw C function (getters and setters: the Lua side checks their marker).</summary>
+    /// <summary>Stores a bound function in one of the class's tables.</summary>
     public void SetRaw(int tableRef, string key, BoundMember member)
     {
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tableRef);

@@ -29,7 +29,7 @@ public sealed class LuaClass<T>
         {
             member = Registry.Track(new InstanceMethod<T>(_runtime, _info.Name, name));
             _info.Methods[name] = member;
-            Registry.SetWrapped(_info.MethodsRef, name, member);
+            Registry.SetRaw(_info.MethodsRef, name, member);
         }
 
         if (member is not InstanceMethod<T> method)
@@ -48,7 +48,7 @@ public sealed class LuaClass<T>
         {
             member = Registry.Track(new StaticMethod(_runtime, _info.Name, name));
             _info.StaticMethods[name] = member;
-            Registry.SetWrapped(_info.ClassTableRef, name, member);
+            Registry.SetRaw(_info.ClassTableRef, name, member);
         }
 
         ((StaticMethod)member).Add(new LuaForm(parameters), body);

@@ -63,6 +63,12 @@ public readonly struct LuaParam
 
     internal bool Matches(LuaRuntime runtime, IntPtr L, int idx)
     {
+        // The common case first, in one native call: an integer-valued number.
+        if (ParamKind == Kind.Integer && LuaApi.lua_isinteger(L, idx) != 0)
+        {
+            return true;
+        }
+
         int t = LuaApi.lua_type(L, idx);
         switch (ParamKind)
         {
@@ -72,11 +78,6 @@ public readonly struct LuaParam
                 if (t != LuaApi.TNumber)
                 {
                     return false;
-                }
-
-                if (LuaApi.lua_isinteger(L, idx) != 0)
-                {
-                    return true;
                 }
 
                 unsafe

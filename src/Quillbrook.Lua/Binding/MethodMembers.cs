@@ -8,11 +8,15 @@ internal sealed class InstanceMethod<T>(LuaRuntime runtime, string className, st
 {
     private readonly List<LuaForm> _forms = [];
     private readonly List<LuaMethod<T>> _bodies = [];
+    private LuaMethod<T>? _single;
+    private LuaForm? _singleForm;
 
     public void Add(LuaForm form, LuaMethod<T> body)
     {
         _forms.Add(form);
         _bodies.Add(body);
+        _single = _forms.Count == 1 ? body : null;
+        _singleForm = _forms.Count == 1 ? form : null;
     }
 
     public override int Invoke(IntPtr L)
@@ -23,9 +27,18 @@ internal sealed class InstanceMethod<T>(LuaRuntime runtime, string className, st
             throw InvalidArguments();
         }
 
-        int form = _forms.Count == 1
-            ? (_forms[0].Fits(Runtime, L, 2, top - 1) ? 0 : -1)
-            : LuaForm.Select(_forms, Runtime, L, 2, top - 1);
+        if (_single is { } only)
+        {
+            if (!_singleForm!.Fits(Runtime, L, 2, top - 1))
+            {
+                throw InvalidArguments();
+            }
+
+            only(self, new LuaCall(Runtime, L, 2, top - 1));
+            return LuaApi.lua_gettop(L) - top;
+        }
+
+        int form = LuaForm.Select(_forms, Runtime, L, 2, top - 1);
         if (form < 0)
         {
             throw InvalidArguments();
@@ -67,6 +80,8 @@ internal sealed class InstanceGetter<T>(LuaRuntime runtime, string className, st
     : BoundMember(runtime, className, name)
     where T : class
 {
+    protected override bool ReturnsMarker => true;
+
     public override int Invoke(IntPtr L)
     {
         int top = LuaApi.lua_gettop(L);
@@ -85,6 +100,8 @@ internal sealed class InstanceSetter<T>(LuaRuntime runtime, string className, st
     : BoundMember(runtime, className, name)
     where T : class
 {
+    protected override bool ReturnsMarker => true;
+
     public override int Invoke(IntPtr L)
     {
         int top = LuaApi.lua_gettop(L);
@@ -102,6 +119,8 @@ internal sealed class InstanceSetter<T>(LuaRuntime runtime, string className, st
 internal sealed class StaticAccessor(LuaRuntime runtime, string className, string name, LuaParam? param, LuaStaticMethod body)
     : BoundMember(runtime, className, name)
 {
+    protected override bool ReturnsMarker => true;
+
     public override int Invoke(IntPtr L)
     {
         int top = LuaApi.lua_gettop(L);

@@ -37,9 +37,9 @@ internal static class CJsonModule
 
                 JsonDecoder.Decode(L, LuaApi.ToBytes(L, 1), MaxDepth);
             })));
-            PushFunction(runtime, encode, safe);
+            encode.PushRaw(l);
             LuaApi.lua_setfield(l, -2, "encode");
-            PushFunction(runtime, decode, safe);
+            decode.PushRaw(l);
             LuaApi.lua_setfield(l, -2, "decode");
             unsafe
             {
@@ -51,18 +51,6 @@ internal static class CJsonModule
         }
 
         LuaApi.lua_pop(l, 2);
-    }
-
-    private static void PushFunction(LuaRuntime runtime, BoundMember member, bool safe)
-    {
-        if (safe)
-        {
-            member.PushRaw(runtime.State);
-        }
-        else
-        {
-            runtime.PushWrapped(member);
-        }
     }
 
     private static int Guard(IntPtr l, bool safe, Action body)

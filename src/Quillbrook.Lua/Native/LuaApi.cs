@@ -171,6 +171,17 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_gc(IntPtr L, int what, int arg1, int arg2);
 
+    public const int MaskReturn = 2;
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial IntPtr lua_gethook(IntPtr L);
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_pushthread(IntPtr L);
+
     // --- macros of lua.h ---
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 

@@ -1,16 +1,17 @@
--- Lua side of the binding layer: turns the error marker of a failed bound call into a script error,
--- and builds the __index / __newindex functions of classes with properties.
+-- Lua side of the binding layer: raises the errors of failed bound calls, and builds the
+-- __index / __newindex functions of classes with properties.
 local ERR = ...
-local error, rawset, tostring = error, rawset, tostring
+local error, rawset, tostring, sethook = error, rawset, tostring, debug.sethook
 
 local B = {}
 
-function B.wrap(f)
-  return function(...)
-    local r, e = f(...)
-    if r == ERR then error(e, 2) end
-    return r
-  end
+-- Installed by the runtime as a return hook when a bound function fails: it runs as that function
+-- returns, so the error is raised in its place (level 3: the bound function's caller).
+function B.raiser()
+  sethook()
+  local m = B.pending
+  B.pending = nil
+  error(m, 3)
 end
 
 -- Methods first (a plain table lookup), then properties through their getters.
