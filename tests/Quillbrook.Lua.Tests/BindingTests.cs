@@ -1,9 +1,10 @@
+using Quillbrook.TestSupport;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Lua.Binding;
 
 namespace Quillbrook.Lua.Tests;
 
-[Collection("log")]
+[Collection(EngineCollection.Name)]
 public sealed class BindingTests : IDisposable
 {
     private readonly LuaRuntime _lua = new();

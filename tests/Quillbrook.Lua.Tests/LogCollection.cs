@@ -1,5 +1,7 @@
+using Quillbrook.TestSupport;
+
 namespace Quillbrook.Lua.Tests;
 
-/// <summary>Tests that read the engine log (a static) run one at a time.</summary>
-[CollectionDefinition("log", DisableParallelization = true)]
-public sealed class LogCollection;
+/// <summary>Tests that read the engine log or use the current engine (statics) run one at a time.</summary>
+[CollectionDefinition(EngineCollection.Name, DisableParallelization = true)]
+public sealed class EngineTests;

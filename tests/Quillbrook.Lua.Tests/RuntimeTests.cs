@@ -1,8 +1,9 @@
+using Quillbrook.TestSupport;
 using Quillbrook.Engine.Logging;
 
 namespace Quillbrook.Lua.Tests;
 
-[Collection("log")]
+[Collection(EngineCollection.Name)]
 public sealed class RuntimeTests : IDisposable
 {
     private readonly LuaRuntime _lua = new();
