@@ -8,6 +8,7 @@ namespace Quillbrook.Engine.Text;
 /// Every size is drawn from the base-size glyphs scaled, so measuring and laying out text needs no GPU and gives the
 /// same numbers in the headless and the windowed backend. Glyphs live in our own codepoint dictionary: the native
 /// lookup is a linear scan, far too slow for thousands of CJK glyphs. A character the font lacks maps to '?'.
+/// Like every scene value, a font belongs to the main thread.
 /// </remarks>
 public sealed class FontAsset
 {

@@ -65,6 +65,10 @@ public static class NodeTweens
         return Play(node, new ShakeTween(() => node.LocalEulerAngles, v => node.LocalEulerAngles = v, duration, strength, vibrato, randomness, false, fadeOut, runner.Random, Alive(node)));
     }
 
+    /// <summary>Shakes the rotation about z (degrees) around where it is, the usual shake of a 2D object.</summary>
+    public static ShakeTween ShakeRotation(this SceneNode node, float duration, float degrees, int vibrato = 10, float randomness = 90, bool fadeOut = true) =>
+        node.ShakeRotation(duration, new Vector3(0, 0, degrees), vibrato, randomness, fadeOut);
+
     /// <summary>Kills the tweens of the node's object; with <paramref name="complete"/> they jump to their end first.</summary>
     public static int KillTweens(this SceneNode node, bool complete = false) => RunnerOf(node).Kill(node.Object, complete);
 

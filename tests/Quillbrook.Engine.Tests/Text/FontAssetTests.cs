@@ -1,8 +1,11 @@
 using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Text;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.Engine.Tests.Text;
 
+// Fonts belong to the main thread: these share the built-in font with the engine tests, so they run with them.
+[Collection(EngineCollection.Name)]
 public class FontAssetTests
 {
     private static readonly string FontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");

@@ -1,7 +1,10 @@
 using Quillbrook.Engine.Text;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.Engine.Tests.Text;
 
+// Fonts belong to the main thread: these share the built-in font with the engine tests, so they run with them.
+[Collection(EngineCollection.Name)]
 public class TextLayoutTests
 {
     private const float Size = 40;
