@@ -13,32 +13,26 @@ public static class NodeTweens
         Play(node, new ValueTween<Vector3>(() => node.Position, v => node.Position = v, to, duration, Vector3.Lerp, Alive(node)));
 
     /// <summary>Moves the world x.</summary>
-    public static ValueTween<float> MoveX(this SceneNode node, float x, float duration) =>
-        Play(node, new ValueTween<float>(() => node.Position.X, v => node.Position = node.Position with { X = v }, x, duration, float.Lerp, Alive(node)));
+    public static ValueTween<float> MoveX(this SceneNode node, float x, float duration) => MoveAxis(node, 0, x, duration, world: true);
 
     /// <summary>Moves the world y.</summary>
-    public static ValueTween<float> MoveY(this SceneNode node, float y, float duration) =>
-        Play(node, new ValueTween<float>(() => node.Position.Y, v => node.Position = node.Position with { Y = v }, y, duration, float.Lerp, Alive(node)));
+    public static ValueTween<float> MoveY(this SceneNode node, float y, float duration) => MoveAxis(node, 1, y, duration, world: true);
 
     /// <summary>Moves the world z.</summary>
-    public static ValueTween<float> MoveZ(this SceneNode node, float z, float duration) =>
-        Play(node, new ValueTween<float>(() => node.Position.Z, v => node.Position = node.Position with { Z = v }, z, duration, float.Lerp, Alive(node)));
+    public static ValueTween<float> MoveZ(this SceneNode node, float z, float duration) => MoveAxis(node, 2, z, duration, world: true);
 
     /// <summary>Moves the local position to a point.</summary>
     public static ValueTween<Vector3> LocalMove(this SceneNode node, Vector3 to, float duration) =>
         Play(node, new ValueTween<Vector3>(() => node.LocalPosition, v => node.LocalPosition = v, to, duration, Vector3.Lerp, Alive(node)));
 
     /// <summary>Moves the local x.</summary>
-    public static ValueTween<float> LocalMoveX(this SceneNode node, float x, float duration) =>
-        Play(node, new ValueTween<float>(() => node.LocalPosition.X, v => node.LocalPosition = node.LocalPosition with { X = v }, x, duration, float.Lerp, Alive(node)));
+    public static ValueTween<float> LocalMoveX(this SceneNode node, float x, float duration) => MoveAxis(node, 0, x, duration, world: false);
 
     /// <summary>Moves the local y.</summary>
-    public static ValueTween<float> LocalMoveY(this SceneNode node, float y, float duration) =>
-        Play(node, new ValueTween<float>(() => node.LocalPosition.Y, v => node.LocalPosition = node.LocalPosition with { Y = v }, y, duration, float.Lerp, Alive(node)));
+    public static ValueTween<float> LocalMoveY(this SceneNode node, float y, float duration) => MoveAxis(node, 1, y, duration, world: false);
 
     /// <summary>Moves the local z.</summary>
-    public static ValueTween<float> LocalMoveZ(this SceneNode node, float z, float duration) =>
-        Play(node, new ValueTween<float>(() => node.LocalPosition.Z, v => node.LocalPosition = node.LocalPosition with { Z = v }, z, duration, float.Lerp, Alive(node)));
+    public static ValueTween<float> LocalMoveZ(this SceneNode node, float z, float duration) => MoveAxis(node, 2, z, duration, world: false);
 
     /// <summary>Scales the node (local scale) to a value; use <see cref="ValueTween{T}.From"/> to grow from zero.</summary>
     public static ValueTween<Vector3> ScaleTo(this SceneNode node, Vector3 to, float duration) =>
@@ -71,6 +65,31 @@ public static class NodeTweens
 
     /// <summary>Kills the tweens of the node's object; with <paramref name="complete"/> they jump to their end first.</summary>
     public static int KillTweens(this SceneNode node, bool complete = false) => RunnerOf(node).Kill(node.Object, complete);
+
+    // One axis of the world or local position; the other two stay as they are at each step.
+    private static ValueTween<float> MoveAxis(SceneNode node, int axis, float to, float duration, bool world) =>
+        Play(node, new ValueTween<float>(
+            () => Component(world ? node.Position : node.LocalPosition, axis),
+            v =>
+            {
+                if (world)
+                {
+                    node.Position = WithComponent(node.Position, axis, v);
+                }
+                else
+                {
+                    node.LocalPosition = WithComponent(node.LocalPosition, axis, v);
+                }
+            },
+            to,
+            duration,
+            float.Lerp,
+            Alive(node)));
+
+    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static Vector3 WithComponent(Vector3 v, int axis, float value) =>
+        axis == 0 ? v with { X = value } : axis == 1 ? v with { Y = value } : v with { Z = value };
 
     internal static TweenRunner RunnerOf(SceneNode node) => TweenSystem.For(node.Object.Engine ?? GameEngine.Current).Runner;
 

@@ -44,6 +44,14 @@ public abstract class Graphic : Drawable
     /// <inheritdoc />
     protected internal override void OnEnable() => UiSystem.For(Engine);
 
+    /// <summary>The node's world matrix, its lossy scale in x and y, and its rotation about z: what drawing needs once.</summary>
+    protected (Matrix4x4 World, Vector2 Scale, float Rotation) Placement()
+    {
+        var node = Node;
+        var lossy = node.LossyScale;
+        return (node.WorldMatrix, new Vector2(lossy.X, lossy.Y), node.EulerAngles.Z);
+    }
+
     /// <summary>Draws a part of <see cref="LocalRect"/> given in local coordinates as one quad.</summary>
     protected void DrawLocalQuad(IRenderer renderer, in Matrix4x4 world, Vector2 scale, float rotation, Rect local, Assets.Texture? texture, Rect source, Color tint)
     {

@@ -54,11 +54,7 @@ public sealed class Image : Graphic, IMaterialDrawable
             return;
         }
 
-        var node = Node;
-        var world = node.WorldMatrix;
-        var lossy = node.LossyScale;
-        var scale = new Vector2(lossy.X, lossy.Y);
-        var rotation = node.EulerAngles.Z;
+        var (world, scale, rotation) = Placement();
         var rect = LocalRect;
         var sprite = _sprite;
         if (sprite == null)

@@ -120,11 +120,7 @@ public abstract class TextGraphic : Graphic
             return;
         }
 
-        var node = Node;
-        var world = node.WorldMatrix;
-        var lossy = node.LossyScale;
-        var scale = new Vector2(lossy.X, lossy.Y);
-        var rotation = node.EulerAngles.Z;
+        var (world, scale, rotation) = Placement();
         var rect = LocalRect;
         var top = rect.Y + rect.Height;
         var widget = Color;
