@@ -19,7 +19,7 @@ public sealed class ViewCommandTests : IDisposable
         var (code, _, error) = Run("view", Sample, "--headless", "--frames", "2", "--screenshot", shot);
 
         Assert.True(code == 0, error);
-        AssertSample(Texture.Load(shot), scale: 0.5f);
+        AssertSample(Texture.Load(shot));
     }
 
     [WindowFact]
@@ -29,7 +29,7 @@ public sealed class ViewCommandTests : IDisposable
         var (code, _, error) = Run("view", Sample, "--frames", "3", "--screenshot", shot);
 
         Assert.True(code == 0, error);
-        AssertSample(Texture.Load(shot), scale: 1f);
+        AssertSample(Texture.Load(shot));
     }
 
     [Theory]
@@ -54,9 +54,10 @@ public sealed class ViewCommandTests : IDisposable
         Assert.Contains("no such scene file", error);
     }
 
-    private static void AssertSample(Texture shot, float scale)
+    private static void AssertSample(Texture shot)
     {
-        Color At(float worldX, float worldY) => shot.GetPixel((int)((worldX + 540) * scale), (int)((960 - worldY) * scale));
+        Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+        Color At(float worldX, float worldY) => shot.GetPixel((int)(worldX + 540), (int)(960 - worldY));
         Assert.Equal(new Color(0xF0, 0xF0, 0xF0), At(0, 350));        // the card
         Assert.Equal(new Color(0xC0, 0x30, 0x30), At(0, 140));        // its stripe, anchored to the card's bottom
         Assert.Equal(new Color(0xE0, 0xB0, 0x40), At(0, 900));        // the top bar

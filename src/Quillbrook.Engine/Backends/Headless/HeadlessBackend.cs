@@ -7,19 +7,26 @@ using Quillbrook.Engine.Rendering;
 namespace Quillbrook.Engine.Backends.Headless;
 
 /// <summary>
-/// No window: the clock is manual (<see cref="GameEngine.Step"/>), draw calls are recorded, and with
-/// <c>paintPixels</c> they are also painted on the CPU so screenshots work. Tests drive input through the methods here.
+/// No window: the clock is manual (<see cref="GameEngine.Step"/>) and draw calls are recorded. With
+/// <c>paintPixels</c>, <see cref="CaptureFrame"/> paints the last frame's calls on the CPU (only when asked, so frames
+/// cost nothing extra). Tests drive input through the methods here.
 /// </summary>
 public sealed class HeadlessBackend : IPlatformBackend
 {
-    private readonly SoftwareCanvas? _canvas;
+    private readonly bool _paintPixels;
+    private readonly int _canvasWidth;
+    private readonly int _canvasHeight;
     private InputState? _input;
 
-    /// <summary>Creates the backend; with <paramref name="paintPixels"/> frames are painted into a canvas of the given size.</summary>
-    public HeadlessBackend(bool paintPixels = false, int canvasWidth = 540, int canvasHeight = 960)
+    /// <summary>Creates the backend; with <paramref name="paintPixels"/> screenshots paint a canvas of the given size.</summary>
+    public HeadlessBackend(bool paintPixels = false, int canvasWidth = ReferenceCanvas.Width, int canvasHeight = ReferenceCanvas.Height)
     {
-        _canvas = paintPixels ? new SoftwareCanvas(canvasWidth, canvasHeight) : null;
-        HeadlessRenderer = new HeadlessRenderer(_canvas);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(canvasWidth);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(canvasHeight);
+        _paintPixels = paintPixels;
+        _canvasWidth = canvasWidth;
+        _canvasHeight = canvasHeight;
+        HeadlessRenderer = new HeadlessRenderer();
     }
 
     /// <inheritdoc />
@@ -96,8 +103,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     public double WaitForNextFrame(int targetFrameRate) => 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
 
     /// <inheritdoc />
-    public Texture CaptureFrame() => _canvas?.Snapshot()
-        ?? throw new InvalidOperationException("This headless engine does not paint pixels; create the backend with paintPixels: true.");
+    public Texture CaptureFrame() => _paintPixels
+        ? SoftwareCanvas.Paint(_canvasWidth, _canvasHeight, HeadlessRenderer.ClearColor, HeadlessRenderer.Commands)
+        : throw new InvalidOperationException("This headless engine does not paint pixels; create the backend with paintPixels: true.");
 
     /// <inheritdoc />
     public void Dispose()

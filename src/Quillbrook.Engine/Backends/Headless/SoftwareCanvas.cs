@@ -4,17 +4,28 @@ using Quillbrook.Engine.Rendering;
 
 namespace Quillbrook.Engine.Backends.Headless;
 
-/// <summary>Paints quads into CPU pixels (nearest texel, alpha blend) so headless runs can take screenshots.</summary>
+/// <summary>Paints recorded draw calls into CPU pixels (nearest texel, alpha blend) so headless runs can take screenshots.</summary>
 internal sealed class SoftwareCanvas
 {
     private readonly Texture _target;
 
     public SoftwareCanvas(int width, int height)
     {
-        _target = new Texture(width, height, new byte[width * height * 4], "headless-frame");
+        _target = new Texture(width, height, new byte[width * height * 4], "screenshot");
     }
 
-    public Texture Snapshot() => new(_target.Width, _target.Height, (byte[])_target.Pixels.Clone(), "screenshot");
+    /// <summary>Paints a whole frame and returns the canvas.</summary>
+    public static Texture Paint(int width, int height, Color clear, IReadOnlyList<DrawCommand> commands)
+    {
+        var canvas = new SoftwareCanvas(width, height);
+        canvas.Clear(clear);
+        foreach (var c in commands)
+        {
+            canvas.Paint(c.Texture, c.Source, c.Position, c.Size, c.Pivot, c.Rotation, c.Color);
+        }
+
+        return canvas._target;
+    }
 
     public void Clear(Color c)
     {
@@ -27,12 +38,6 @@ internal sealed class SoftwareCanvas
             px[i + 3] = 255;
         }
     }
-
-    public void Fill(Vector2 position, Vector2 size, Vector2 pivot, float rotation, Color color) =>
-        Paint(null, default, position, size, pivot, rotation, color);
-
-    public void Blit(Texture texture, Rect source, Vector2 position, Vector2 size, Vector2 pivot, float rotation, Color tint) =>
-        Paint(texture, source, position, size, pivot, rotation, tint);
 
     private void Paint(Texture? texture, Rect source, Vector2 position, Vector2 size, Vector2 pivot, float rotation, Color color)
     {
