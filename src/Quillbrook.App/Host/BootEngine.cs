@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Quillbrook.Engine;
-using Quillbrook.Engine.Components;
-using Quillbrook.Engine.Host;
+using Quillbrook.Engine.Backends.Headless;
+using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Shell;
 
 namespace Quillbrook.App.Host;
@@ -12,18 +12,16 @@ public static class BootEngine
     /// <summary>The boot scene among the built-in resources (assets/Scenes/Boot.scene.json).</summary>
     public const string BootSceneName = "Boot";
 
-    /// <summary>True when this build can open a window.</summary>
-    public static bool HasWindow => false;
-
-    /// <summary>A headless engine (painting pixels only when a screenshot is wanted) or one with a window.</summary>
+    /// <summary>
+    /// A headless engine (painting pixels only when a screenshot is wanted) or one with a window. A window that
+    /// cannot open throws <see cref="InvalidOperationException"/> or <see cref="DllNotFoundException"/>.
+    /// </summary>
     public static GameEngine Create(bool headless, string dataDir, bool paintPixels = false)
     {
         Directory.CreateDirectory(dataDir);
         Quillbrook.Engine.Device.DeviceInfo.DataDirectory = dataDir;
         ShellComponentTypes.Register();
-        return headless || !HasWindow
-            ? GameEngine.CreateHeadless(paintPixels)
-            : throw new InvalidOperationException("this build has no window backend");
+        return GameEngine.Create(headless ? new HeadlessBackend(paintPixels) : new RaylibBackend());
     }
 
     /// <summary>One frame of a run: the host sends the answers that are due, then the engine runs the frame (which delivers them).</summary>
@@ -64,7 +62,7 @@ public static class BootEngine
     public static double WaitForFrame(GameEngine engine, Stopwatch clock, ref double last)
     {
         var step = engine.Backend.WaitForNextFrame(engine.Time.TargetFrameRate);
-        if (engine.Backend is Quillbrook.Engine.Backends.Headless.HeadlessBackend)
+        if (engine.Backend is HeadlessBackend)
         {
             var due = last + step;
             var wait = due - clock.Elapsed.TotalSeconds;

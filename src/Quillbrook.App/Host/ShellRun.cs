@@ -37,7 +37,24 @@ public static class ShellRun
             return UsageError;
         }
 
-        var result = Run(prepared, options);
+        RunResult result;
+        try
+        {
+            result = Run(prepared, options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            // No window could open, or the installation's boot scene is broken.
+            error.WriteLine("quillbrook run: " + SecretMask.Apply(e.Message));
+            result = new RunResult { StopReason = "error", GameRunErrors = [e.Message] };
+            if (options.ResultFile is not null)
+            {
+                result.Write(options.ResultFile);
+            }
+
+            return UsageError;
+        }
+
         if (options.ResultFile is not null)
         {
             result.Write(options.ResultFile);
@@ -61,11 +78,6 @@ public static class ShellRun
         if (options.Frames > 0 && options.Seconds > 0)
         {
             throw new RunOptionsException("give at most one of --frames and --seconds");
-        }
-
-        if (!options.Headless && !BootEngine.HasWindow)
-        {
-            throw new RunOptionsException("this build has no window backend yet: run with --headless");
         }
 
         var dataDir = options.DataDir ?? Commands.SettingsOptions.DefaultDataDirectory();

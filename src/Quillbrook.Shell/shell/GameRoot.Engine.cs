@@ -1,5 +1,5 @@
 using Quillbrook.Engine.Device;
-using Quillbrook.Engine.Rendering;
+using Quillbrook.Engine.UI;
 
 namespace Quillbrook.Shell;
 
@@ -17,7 +17,7 @@ public partial class GameRoot
     // The boot picture and camera give way to the mini-game's own scene.
     private void HideBootBackdrop()
     {
-        if (Object.GetComponent<WorldSprite>() is { } picture)
+        if (Object.GetComponent<Image>() is { } picture)
         {
             picture.Enabled = false;
         }
@@ -25,6 +25,10 @@ public partial class GameRoot
 
     private void SetTipsText(string text)
     {
+        if (tipsWnd?.Find("TEXT/Text")?.GetComponent<Label>() is { } label)
+        {
+            label.Text = text;
+        }
     }
 
     private static (string Name, bool Chinese) SystemLanguage()

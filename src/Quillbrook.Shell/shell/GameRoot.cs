@@ -59,6 +59,12 @@ public partial class GameRoot : Behaviour
     public SceneObject? tipsWnd;
     public SceneObject? loadWnd;
 
+    /// <summary>The shell's font for labels, set in the scene.</summary>
+    public FontAsset? QnVtFont;
+
+    /// <summary>The shell's font for mesh labels, set in the scene.</summary>
+    public FontAsset? QnVtFont_TMP_While;
+
     /// <summary>Avatar shown when a player's picture cannot be loaded, set in the scene.</summary>
     public Sprite? DefaultHeadSprite;
 

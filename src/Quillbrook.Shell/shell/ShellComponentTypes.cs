@@ -1,4 +1,5 @@
 using Quillbrook.Engine.SceneFiles;
+using Quillbrook.Engine.Text;
 using Quillbrook.Shell.Services;
 
 namespace Quillbrook.Shell;
@@ -13,6 +14,8 @@ public static class ShellComponentTypes
         ComponentRegistry.Register<SoundSvc>("SoundSvc");
         Battle.BattleComponentTypes.Register();
         ComponentRegistry.Register<GameRoot>("GameRoot")
+            .Field("QnVtFont", (c, v) => c.QnVtFont = v.IsNull ? null : BuiltInFonts.Get(v.AsString()))
+            .Field("QnVtFont_TMP_While", (c, v) => c.QnVtFont_TMP_While = v.IsNull ? null : BuiltInFonts.Get(v.AsString()))
             .Field("DefaultHeadSprite", (c, v) => c.DefaultHeadSprite = v.IsNull ? null : v.AsSprite());
     }
 }
