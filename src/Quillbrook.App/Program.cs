@@ -10,11 +10,27 @@ public static class Program
     {
         var root = new RootCommand("Quillbrook: the client shell of one-against-one mini-game battles.");
         root.Options.Add(SettingsOptions.Set);
+        root.Options.Add(LogFileOption.Option);
         root.Subcommands.Add(ViewCommand.Create());
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(ServerCommand.Create());
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(SettingsCommand.Create());
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        IDisposable? logFile;
+        try
+        {
+            logFile = LogFileOption.Attach(parsed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"quillbrook: cannot open the log file: {e.Message}");
+            return 2;
+        }
+
+        using (logFile)
+        {
+            return parsed.Invoke();
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quillbrook.Engine;
 using Quillbrook.Engine.Backends.Headless;
 using Quillbrook.Engine.Backends.Raylib;
+using Quillbrook.Engine.Device;
 using Quillbrook.Shell;
 
 namespace Quillbrook.App.Host;
@@ -18,8 +19,8 @@ public static class BootEngine
     /// </summary>
     public static GameEngine Create(bool headless, string dataDir, bool paintPixels = false)
     {
-        Directory.CreateDirectory(dataDir);
-        Quillbrook.Engine.Device.DeviceInfo.DataDirectory = dataDir;
+        DeviceInfo.DataDirectory = dataDir;
+        DeviceInfo.EnsureDataDirectory();
         ShellComponentTypes.Register();
         return GameEngine.Create(headless ? new HeadlessBackend(paintPixels) : new RaylibBackend());
     }

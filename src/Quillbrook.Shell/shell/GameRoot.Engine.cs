@@ -6,7 +6,7 @@ namespace Quillbrook.Shell;
 // The few places where the root talks to the engine itself rather than to the shell's services.
 public partial class GameRoot
 {
-    private void KeepScreenAwake() => DeviceInfo.KeepScreenAwake = true;
+    private static void KeepScreenAwake() => DeviceInfo.KeepScreenAwake = true;
 
     private void SetTargetFrameRate(int framesPerSecond) => Engine.Time.TargetFrameRate = framesPerSecond;
 
