@@ -1,4 +1,5 @@
 using Quillbrook.Engine.Device;
+using Quillbrook.Engine.Rendering;
 using Quillbrook.Engine.UI;
 
 namespace Quillbrook.Shell;
@@ -17,9 +18,14 @@ public partial class GameRoot
     // The boot picture and camera give way to the mini-game's own scene.
     private void HideBootBackdrop()
     {
-        if (Object.GetComponent<Image>() is { } picture)
+        if (Object.GetComponent<WorldSprite>() is { } picture)
         {
             picture.Enabled = false;
+        }
+
+        if (Object.GetComponent<Image>() is { } image)
+        {
+            image.Enabled = false;
         }
     }
 

@@ -68,9 +68,6 @@ public partial class GameRoot : Behaviour
     /// <summary>Avatar shown when a player's picture cannot be loaded, set in the scene.</summary>
     public Sprite? DefaultHeadSprite;
 
-    /// <summary>The shell's font for UI labels, set in the scene.</summary>
-    public FontAsset? QnVtFont;
-
     public bool isDebug;
     public int serverVersion;
     public int assetsVersion;
