@@ -107,6 +107,8 @@ public partial class GameRoot : Behaviour
         MatchSys.roomId = -1;
         MatchSys.cancelMatchSuccess = false;
         MatchSys.battleType = 0;
+        PlayerInfoSys.playerInfoTemp1 = new();
+        PlayerInfoSys.playerInfoTemp2 = new();
         SecretMask.Clear();
     }
 

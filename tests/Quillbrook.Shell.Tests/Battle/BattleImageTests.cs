@@ -18,8 +18,10 @@ public sealed class BattleImageTests : IDisposable
 
     public BattleImageTests()
     {
-        _shell = ShellHarness.Create().WithConfig("1001\n");
-        _shell.Boot(_shell.LaunchFor());
+        // A root without services: the picture helpers need only the root and its default head.
+        _shell = ShellHarness.Create().BootOn("null");
+        _shell.Root.DefaultHeadSprite = Sprite.FromTexture(Texture.Solid(16, 16, Color.White), "default head");
+        _shell.Root.playerInfoSys = _shell.Root.Object.AddComponent<PlayerInfoSys>();
         var o = new SceneObject("Head", null, rectNode: true);
         _image = o.AddComponent<Image>();
         PlayerInfoSys.playerInfoTemp1.avatarSprite = null;
