@@ -145,7 +145,8 @@ internal sealed class ServerConnection
             _writing = true;
         }
 
-        ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.WriteAllAsync(), this, preferLocal: false);
+        // Written from the calling thread until the socket would block: a relay costs no thread hop.
+        _ = WriteAllAsync();
     }
 
     /// <summary>Closes the connection once; <paramref name="reason"/> is logged when given.</summary>
