@@ -28,6 +28,7 @@ public static class NetLoadRun
             return 2;
         }
 
+        DevServerHost.PreferInlineSocketCompletions();
         var log = new StringWriter();
         await using var host = await DevServerHost.StartAsync(
             new DevServerOptions { Port = 0, RecordPort = -1, Open = true, BattleSeconds = seconds + 120, StartLeadMs = 0 },

@@ -31,6 +31,18 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>Open battle connections right now.</summary>
     public int ConnectionCount => _battle.ConnectionCount;
 
+    /// <summary>Lets socket completions run on the runtime's socket threads instead of hopping to the pool.</summary>
+    /// <remarks>The server's handlers are short and never wait, so this trims relay latency; it only takes
+    /// effect when called before the process makes its first socket.</remarks>
+    public static void PreferInlineSocketCompletions()
+    {
+        const string name = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+        if (Environment.GetEnvironmentVariable(name) is null)
+        {
+            Environment.SetEnvironmentVariable(name, "1");
+        }
+    }
+
     /// <summary>Starts both listeners; battles a previous run left open are closed as interrupted first.</summary>
     /// <exception cref="FormatException">A bad host or fault list.</exception>
     /// <exception cref="InvalidDataException">A bad user table.</exception>

@@ -31,6 +31,7 @@ public static class ServerCommand
         };
         command.SetAction((result, cancel) =>
         {
+            DevServerHost.PreferInlineSocketCompletions();
             var options = new DevServerOptions
             {
                 Host = result.GetValue(host)!,
