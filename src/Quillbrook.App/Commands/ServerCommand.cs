@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Quillbrook.DevServer;
-using Quillbrook.Wire;
+using Quillbrook.Shell;
 
 namespace Quillbrook.App.Commands;
 
@@ -17,21 +17,34 @@ public static class ServerCommand
         var faults = new Option<string>("--faults") { Description = "Faults to inject, e.g. seed=3,drop-settle=0.5,split=3/20 (see docs/protocol.md)", DefaultValueFactory = _ => "" };
         var users = new Option<string?>("--users") { Description = "JSON user table: token -> {uid, userName, gender, avatar, trophyNum, ticketNum, goldNum}" };
         var open = new Option<bool>("--open") { Description = "Admit any non-empty token as a guest" };
-        var secret = new Option<string?>("--sign-secret") { Description = "Secret the match signature is checked with (default: the development secret)" };
+        var secret = new Option<string?>("--sign-secret") { Description = "Secret the match signature is checked with (default: the SignSecret setting)" };
         var db = new Option<string?>("--db") { Description = "SQLite file of battle records and assets (default: devserver.sqlite in the data directory)" };
+        var dataDir = SettingsOptions.DataDir();
         var seconds = new Option<int>("--battle-seconds") { Description = "Length of a battle", DefaultValueFactory = _ => 60 };
         var grace = new Option<double>("--grace-seconds") { Description = "Settlement window after the battle time", DefaultValueFactory = _ => 10 };
         var cert = new Option<string?>("--cert") { Description = "Certificate for HTTPS on the record service (PEM or PFX)" };
         var certKey = new Option<string?>("--cert-key") { Description = "Key file of a PEM certificate, or the password of a PFX" };
-        var maxBody = new Option<int>("--max-body") { Description = "Largest packet body accepted, in bytes", DefaultValueFactory = _ => DevDefaults.MaxBodyLength };
+        var maxBody = new Option<int?>("--max-body") { Description = "Largest packet body accepted, in bytes (default: the MaxBodyLength setting)" };
         var verbose = new Option<bool>("--verbose") { Description = "Log every packet (tokens masked)" };
         var command = new Command("server", "Run the development battle server and battle-record service")
         {
-            host, port, recordPort, botAfter, faults, users, open, secret, db, seconds, grace, cert, certKey, maxBody, verbose,
+            host, port, recordPort, botAfter, faults, users, open, secret, db, dataDir, seconds, grace, cert, certKey, maxBody, verbose,
         };
         command.SetAction((result, cancel) =>
         {
             DevServerHost.PreferInlineSocketCompletions();
+            var dir = result.GetValue(dataDir) ?? SettingsOptions.DefaultDataDirectory();
+            ShellSettings settings;
+            try
+            {
+                settings = ShellSettings.Load(dir, SettingsOptions.Overrides(result));
+            }
+            catch (SettingsException e)
+            {
+                Console.Error.WriteLine("server: " + e.Message);
+                return Task.FromResult(2);
+            }
+
             var options = new DevServerOptions
             {
                 Host = result.GetValue(host)!,
@@ -41,13 +54,13 @@ public static class ServerCommand
                 Faults = result.GetValue(faults) ?? "",
                 UsersFile = result.GetValue(users),
                 Open = result.GetValue(open),
-                SignSecret = result.GetValue(secret) ?? DevDefaults.SignSecret,
-                DatabasePath = result.GetValue(db) ?? DefaultDatabasePath(),
+                SignSecret = result.GetValue(secret) ?? settings.SignSecret,
+                DatabasePath = result.GetValue(db) ?? Path.Combine(dir, "devserver.sqlite"),
                 BattleSeconds = result.GetValue(seconds),
                 GraceSeconds = result.GetValue(grace),
                 CertificatePath = result.GetValue(cert),
                 CertificateKey = result.GetValue(certKey),
-                MaxBodyLength = result.GetValue(maxBody),
+                MaxBodyLength = result.GetValue(maxBody) ?? settings.MaxBodyLength,
                 Verbose = result.GetValue(verbose),
             };
             return RunAsync(options, cancel);
@@ -100,7 +113,4 @@ public static class ServerCommand
         : o.MaxBodyLength < 1024 ? "--max-body must be at least 1024"
         : string.IsNullOrEmpty(o.SignSecret) ? "--sign-secret must not be empty"
         : null;
-
-    private static string DefaultDatabasePath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "quillbrook", "devserver.sqlite");
 }
