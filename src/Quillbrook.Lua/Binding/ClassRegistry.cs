@@ -35,6 +35,35 @@ internal sealed class ClassRegistry(LuaRuntime runtime)
         return Register(typeof(object), "Object", global: false);
     }
 
+    /// <summary>The type of the class named by the string, or whose class table is the value, at the index.</summary>
+    public Type? TypeOf(IntPtr l, int idx)
+    {
+        int t = LuaApi.lua_type(l, idx);
+        if (t == LuaApi.TString)
+        {
+            string? name = LuaApi.ToStringValue(l, idx);
+            return _byType.Values.FirstOrDefault(c => c.Name == name)?.Type;
+        }
+
+        if (t != LuaApi.TTable)
+        {
+            return null;
+        }
+
+        foreach (var info in _byType.Values)
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info.ClassTableRef);
+            bool same = LuaApi.lua_rawequal(l, -1, idx < 0 ? idx - 1 : idx) != 0;
+            LuaApi.lua_pop(l, 1);
+            if (same)
+            {
+                return info.Type;
+            }
+        }
+
+        return null;
+    }
+
     public T Track<T>(T member)
         where T : BoundMember
     {

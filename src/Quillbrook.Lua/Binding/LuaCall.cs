@@ -74,6 +74,17 @@ public readonly unsafe ref struct LuaCall
     public T? Object<T>(int i)
         where T : class => i < Count ? Runtime.Objects.FromStack(_l, _base + i) as T : null;
 
+    /// <summary>The registered class whose class table is argument <paramref name="i"/>, or whose name it is; null when none.</summary>
+    public Type? ClassType(int i)
+    {
+        if (i >= Count)
+        {
+            return null;
+        }
+
+        return Runtime.Classes.TypeOf(_l, _base + i);
+    }
+
     /// <summary>Argument <paramref name="i"/> converted to the plainest C# value (see <see cref="LuaRuntime.ToClr"/>).</summary>
     public object? Value(int i) => i < Count ? Runtime.ToClr(_l, _base + i) : null;
 
@@ -155,6 +166,18 @@ public readonly unsafe ref struct LuaCall
 
     /// <summary>Returns any C# value: numbers, text, truth values, vectors, held functions, or a bound object.</summary>
     public void ReturnObject(object? value) => Runtime.PushClr(_l, value);
+
+    /// <summary>Returns a rectangle as a table {x, y, width, height}.</summary>
+    public void ReturnRect(float x, float y, float width, float height)
+    {
+        LuaApi.lua_createtable(_l, 0, 4);
+        (string Key, float Value)[] parts = [("x", x), ("y", y), ("width", width), ("height", height)];
+        foreach (var (key, v) in parts)
+        {
+            LuaApi.lua_pushnumber(_l, v);
+            LuaApi.lua_setfield(_l, -2, key);
+        }
+    }
 
     /// <summary>Returns nil.</summary>
     public void ReturnNil() => LuaApi.lua_pushnil(_l);

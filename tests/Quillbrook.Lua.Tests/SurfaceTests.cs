@@ -1,0 +1,149 @@
+using System.Numerics;
+using Quillbrook.Engine.Device;
+using Quillbrook.Engine.Physics2D;
+using Quillbrook.Engine.Scenes;
+using Quillbrook.Engine.UI;
+using Quillbrook.Lua.Events;
+using Quillbrook.Lua.Surface;
+using Quillbrook.TestSupport;
+
+namespace Quillbrook.Lua.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class SurfaceTests : IDisposable
+{
+    private readonly TestEngine _engine = TestEngine.Create();
+    private readonly LuaRuntime _lua = new();
+
+    public SurfaceTests()
+    {
+        _lua.Start();
+        EngineSurface.Register(_lua);
+        new SceneObject("lua").AddComponent<LuaLooper>().Bind(_lua);
+        var root = new SceneObject("Root");
+        var panel = new SceneObject("Panel", root);
+        panel.AddComponent<Label>().Text = "hello";
+        new SceneObject("Bomb", root).AddComponent<Button>();
+        _engine.Step(0);
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _engine.Dispose();
+    }
+
+    [Fact]
+    public void A_script_finds_objects_moves_nodes_and_reads_components()
+    {
+        Assert.Equal("Root/Panel|hello|2|Panel|30.0|6.0|true", _lua.Evaluate("""
+            local panel = SceneObject.Find("Root/Panel")
+            local label = panel:GetComponent("Label")
+            local root = SceneObject.Find("Root")
+            local node = panel.node
+            node.localPosition = Vector3(10, 20, 0) + Vector3(20, 0, 0)
+            node.localScale = Vector3.one * 2
+            local same = label == panel:GetComponent(Label)
+            return table.concat({ panel.path, label.text, root.node.childCount, root.node:GetChild(0).name,
+              string.format("%.1f", node.position.x), string.format("%.1f", (node.localScale * 3).x), tostring(same) }, "|")
+            """));
+        Assert.Equal(new Vector3(30, 20, 0), _engine.Engine.Scenes.Find("Root/Panel")!.Node.LocalPosition);
+    }
+
+    [Fact]
+    public void Objects_are_created_parented_hidden_and_destroyed_from_scripts()
+    {
+        _lua.DoString("""
+            local made = SceneObject.New("Made")
+            made.node:SetParent(SceneObject.Find("Root").node)
+            made:AddComponent("Label").text = 42
+            local copy = SceneObject.Instantiate(made, SceneObject.Find("Root"))
+            copy.name = "Copy"
+            SceneObject.Find("Root/Bomb"):SetActive(false)
+            SceneObject.Find("Root/Panel"):Destroy()
+            """);
+        _engine.Step(0.016);
+
+        var root = _engine.Engine.Scenes.Find("Root")!;
+        Assert.Equal("42", root.Find("Made")!.GetComponent<Label>()!.Text);
+        Assert.Equal("42", root.Find("Copy")!.GetComponent<Label>()!.Text);
+        Assert.False(root.Find("Bomb")!.ActiveSelf);
+        Assert.Null(root.Find("Panel"));
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("SceneObject.Find('Root/Made'):AddComponent('Nonsense')"));
+        Assert.Contains("no component type 'Nonsense'", e.Message);
+    }
+
+    [Fact]
+    public void Tweens_run_with_the_frames_and_call_back_on_completion()
+    {
+        _lua.DoString("""
+            done = 0
+            local node = SceneObject.Find("Root/Panel").node
+            node:LocalMove(Vector3(100, 0, 0), 0.5):SetEase(Ease.Linear):OnComplete(function() done = done + 1 end)
+            Sequence.New():AppendInterval(0.2):AppendCallback(function() done = done + 10 end)
+            """);
+
+        _engine.Step(0.25);
+        Assert.Equal(50f, _engine.Engine.Scenes.Find("Root/Panel")!.Node.LocalPosition.X, 1f);
+        Assert.Equal(10L, _lua.GetGlobal("done"));
+        _engine.RunFrames(2, 0.25);
+        Assert.Equal(11L, _lua.GetGlobal("done"));
+        Assert.Equal(100f, _engine.Engine.Scenes.Find("Root/Panel")!.Node.LocalPosition.X, 0.01f);
+    }
+
+    [Fact]
+    public void Button_listener_time_and_frame_events_reach_the_script()
+    {
+        _lua.DoString("""
+            clicks = 0
+            SceneObject.Find("Root/Bomb"):GetComponent("Button"):AddListener(function() clicks = clicks + 1 end)
+            UpdateBeat:Add(function() last = Time.deltaTime .. "/" .. Time.timeScale end)
+            """);
+        _engine.Engine.Scenes.Find("Root/Bomb")!.GetComponent<Button>()!.Click();
+        _engine.Step(0.5);
+
+        Assert.Equal(1L, _lua.GetGlobal("clicks"));
+        Assert.Equal("0.5/1.0", _lua.GetGlobal("last"));
+    }
+
+    [Fact]
+    public void Box_overlap_returns_the_colliders_under_the_box()
+    {
+        var hit = new SceneObject("Target");
+        hit.AddComponent<BoxCollider2D>().Size = new Vector2(10, 10);
+        hit.Node.Position = new Vector3(100, 0, 0);
+        _engine.Step(0.02);
+
+        Assert.Equal("1|Target|nil", _lua.Evaluate("""
+            local all = Physics2D.OverlapBoxAll(Vector2(100, 0), Vector2(4, 4), 0)
+            local none = Physics2D.OverlapBox(Vector2(-100, 0), Vector2(4, 4), 0)
+            return #all .. "|" .. all[1].sceneObject.name .. "|" .. tostring(none)
+            """));
+    }
+
+    [Fact]
+    public void Preferences_survive_a_new_runtime_through_the_data_directory()
+    {
+        string dir = Directory.CreateTempSubdirectory("qb-prefs-").FullName;
+        string before = DeviceInfo.DataDirectory;
+        DeviceInfo.DataDirectory = dir;
+        try
+        {
+            _lua.DoString("Preferences.SetInt('best', 12) Preferences.SetString('name', '玩家') Preferences.SetFloat('vol', 0.5)");
+
+            using var fresh = new LuaRuntime();
+            fresh.Start();
+            EngineSurface.Register(fresh);
+            Assert.Equal("12|玩家|0.5|7|true|false", fresh.Evaluate("""
+                return table.concat({ Preferences.GetInt('best'), Preferences.GetString('name'), Preferences.GetFloat('vol'),
+                  Preferences.GetInt('missing', 7), tostring(Preferences.HasKey('best')), tostring(Preferences.HasKey('nope')) }, "|")
+                """));
+            Assert.True(File.Exists(Path.Combine(dir, Preferences.FileName)));
+        }
+        finally
+        {
+            DeviceInfo.DataDirectory = before;
+            Directory.Delete(dir, true);
+        }
+    }
+}
