@@ -11,11 +11,6 @@ namespace Quillbrook.Engine.Scenes;
 /// </remarks>
 public sealed class RectNode : SceneNode
 {
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    private Vector2 _pivot = new(0.5f, 0.5f);
-    private Vector2 _anchoredPosition;
-    private Vector2 _sizeDelta = new(100, 100);
     private float _z;
 
     internal RectNode(SceneObject owner)
@@ -24,45 +19,25 @@ public sealed class RectNode : SceneNode
     }
 
     /// <summary>The lower-left anchor as a fraction of the parent rectangle.</summary>
-    public Vector2 AnchorMin
-    {
-        get => _anchorMin;
-        set => _anchorMin = value;
-    }
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>The upper-right anchor as a fraction of the parent rectangle.</summary>
-    public Vector2 AnchorMax
-    {
-        get => _anchorMax;
-        set => _anchorMax = value;
-    }
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>The point of this rectangle (0..1 of its size, from the lower-left) that the layout places.</summary>
-    public Vector2 Pivot
-    {
-        get => _pivot;
-        set => _pivot = value;
-    }
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>The pivot's offset from the anchor point, in reference pixels.</summary>
-    public Vector2 AnchoredPosition
-    {
-        get => _anchoredPosition;
-        set => _anchoredPosition = value;
-    }
+    public Vector2 AnchoredPosition { get; set; }
 
     /// <summary>The size beyond the anchored area; with equal anchors this is the size.</summary>
-    public Vector2 SizeDelta
-    {
-        get => _sizeDelta;
-        set => _sizeDelta = value;
-    }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
 
     /// <summary>The size in local reference pixels. Setting it keeps the anchors and changes the size delta.</summary>
     public Vector2 Size
     {
-        get => (ParentSize * (_anchorMax - _anchorMin)) + _sizeDelta;
-        set => _sizeDelta = value - (ParentSize * (_anchorMax - _anchorMin));
+        get => (ParentSize * (AnchorMax - AnchorMin)) + SizeDelta;
+        set => SizeDelta = value - (ParentSize * (AnchorMax - AnchorMin));
     }
 
     /// <summary>This node's rectangle in its own local space (the pivot at the origin).</summary>
@@ -71,7 +46,7 @@ public sealed class RectNode : SceneNode
         get
         {
             var size = Size;
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         }
     }
 
@@ -81,13 +56,13 @@ public sealed class RectNode : SceneNode
     {
         get
         {
-            var p = AnchorReference() + _anchoredPosition;
+            var p = AnchorReference() + AnchoredPosition;
             return new Vector3(p.X, p.Y, _z);
         }
 
         set
         {
-            _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
+            AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
             _z = value.Z;
         }
     }
@@ -113,11 +88,11 @@ public sealed class RectNode : SceneNode
     /// <summary>Sets anchors, pivot, anchored position and size delta in one call.</summary>
     public void SetLayout(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        _anchorMin = anchorMin;
-        _anchorMax = anchorMax;
-        _pivot = pivot;
-        _anchoredPosition = anchoredPosition;
-        _sizeDelta = sizeDelta;
+        AnchorMin = anchorMin;
+        AnchorMax = anchorMax;
+        Pivot = pivot;
+        AnchoredPosition = anchoredPosition;
+        SizeDelta = sizeDelta;
     }
 
     /// <summary>Makes this node fill its parent's rectangle exactly.</summary>
@@ -128,7 +103,7 @@ public sealed class RectNode : SceneNode
 
     internal void CopyLayoutFrom(RectNode other)
     {
-        SetLayout(other._anchorMin, other._anchorMax, other._pivot, other._anchoredPosition, other._sizeDelta);
+        SetLayout(other.AnchorMin, other.AnchorMax, other.Pivot, other.AnchoredPosition, other.SizeDelta);
         _z = other._z;
     }
 
@@ -143,7 +118,7 @@ public sealed class RectNode : SceneNode
         }
 
         var parentRect = p.Rect;
-        var anchor = _anchorMin + ((_anchorMax - _anchorMin) * _pivot);
+        var anchor = AnchorMin + ((AnchorMax - AnchorMin) * Pivot);
         return parentRect.Min + (parentRect.Size * anchor);
     }
 }
