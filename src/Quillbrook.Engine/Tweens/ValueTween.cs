@@ -30,10 +30,15 @@ public sealed class ValueTween<T> : Tween
     /// <summary>The value the tween ends at.</summary>
     public T EndValue => _end;
 
-    /// <summary>Starts from this value instead of the current one.</summary>
+    /// <summary>Starts from this value instead of the current one, and shows it at once (no frame at the old value).</summary>
     public ValueTween<T> From(T start)
     {
         _from = start;
+        if (!IsDone && (_alive?.Invoke() ?? true))
+        {
+            _setter(start);
+        }
+
         return this;
     }
 

@@ -47,6 +47,7 @@ public sealed class NodeTweenTests : IDisposable
         var own = child.Node.LocalScale;
         child.Node.MoveX(-180, 0.5f);
         child.Node.ScaleTo(own, 0.4f).From(Vector3.Zero);
+        Assert.Equal(Vector3.Zero, child.Node.LocalScale); // no frame at the old scale before it grows
         child.Node.RotateTo(new Vector3(0, 0, 90), 0.5f);
         _t.Step();
         Assert.InRange(child.Node.LocalScale.X, 0.01f, 0.3f);
