@@ -38,6 +38,17 @@ public sealed class NodeTweenTests : IDisposable
     }
 
     [Fact]
+    public void TweensAdvanceAfterUpdateAndBeforeLateUpdate()
+    {
+        var o = new SceneObject("Mover");
+        var watcher = o.AddComponent<Watcher>();
+        o.Node.MoveX(100, 0.1f).SetEase(Ease.Linear);
+        _t.RunFrames(3);
+        Assert.Equal(watcher.InUpdate.Skip(1).Select(x => x + (100 / 6f)), watcher.InLateUpdate.Skip(1), new Near());
+        Assert.Equal(0, watcher.InUpdate[0]);
+    }
+
+    [Fact]
     public void WorldAndLocalMovesScaleFromZeroAndRotation()
     {
         var parent = new SceneObject("P");
@@ -101,5 +112,23 @@ public sealed class NodeTweenTests : IDisposable
         var text = label.Text;
         _t.RunFrames(60);
         Assert.Equal((alpha, text), (label.Color.A, label.Text));
+    }
+
+    private sealed class Watcher : Components.Behaviour
+    {
+        public List<float> InUpdate { get; } = [];
+
+        public List<float> InLateUpdate { get; } = [];
+
+        protected override void OnUpdate() => InUpdate.Add(Node.Position.X);
+
+        protected override void OnLateUpdate() => InLateUpdate.Add(Node.Position.X);
+    }
+
+    private sealed class Near : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 0.01f;
+
+        public int GetHashCode(float f) => 0;
     }
 }
