@@ -10,7 +10,7 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
     public bool Interactable { get; set; } = true;
 
     /// <summary>The click listeners.</summary>
-    public UiEvent OnClick { get; } = new();
+    public UiEvent OnClick { get; private set; } = new();
 
     /// <summary>True while the pointer that went down on the button is held.</summary>
     public bool IsPressed { get; private set; }
@@ -35,4 +35,13 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
 
     /// <inheritdoc />
     protected internal override void OnDisable() => IsPressed = false;
+
+    /// <inheritdoc />
+    /// <remarks>A copy (a template instance) gets its own listener list: listeners added to one instance never fire on another.</remarks>
+    protected override void OnCopied(Component original)
+    {
+        var listeners = new UiEvent();
+        ((Button)original).OnClick.CopyTo(listeners);
+        OnClick = listeners;
+    }
 }

@@ -8,7 +8,7 @@ namespace Quillbrook.Shell.Scripting;
 public class LoadSvc : Behaviour
 {
     /// <summary>The loader; set by <see cref="Init"/>.</summary>
-    public static LoadSvc? Instance { get; private set; }
+    public static LoadSvc? Instance { get; set; }
 
     /// <summary>The main script's name, also the name of its table of functions.</summary>
     public string MainLuaFileName = "";

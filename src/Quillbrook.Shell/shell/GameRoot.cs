@@ -107,6 +107,10 @@ public partial class GameRoot : Behaviour
         MatchSys.roomId = -1;
         MatchSys.cancelMatchSuccess = false;
         MatchSys.battleType = 0;
+        // The services of an earlier run belong to an engine that is gone.
+        NetSvc.Instance = null;
+        LoadSvc.Instance = null;
+        LuaSvc.Instance?.Clear();
         PlayerInfoSys.playerInfoTemp1 = new();
         PlayerInfoSys.playerInfoTemp2 = new();
         SecretMask.Clear();
