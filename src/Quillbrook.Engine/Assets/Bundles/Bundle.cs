@@ -61,7 +61,7 @@ public sealed class Bundle
     public static Bundle LoadFromFile(string path)
     {
         var full = Path.GetFullPath(path);
-        var bundle = Open(full, File.ReadAllBytes(full));
+        var bundle = Open(full);
         Register(bundle);
         return bundle;
     }
@@ -177,10 +177,11 @@ public sealed class Bundle
     /// <inheritdoc/>
     public override string ToString() => $"Bundle {Name} ({_files.Count} files)";
 
-    internal static Bundle Open(string path, byte[] bytes)
+    internal static Bundle Open(string path)
     {
         Bundle? bundle = null;
-        var files = ReadArchive(bytes, (name, type) => bundle!.TryLoad(name, type, out _) ?? BuiltinAssets.TryLoad(name, type));
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        var files = ReadArchive(file, (name, type) => bundle!.TryLoad(name, type, out _) ?? BuiltinAssets.TryLoad(name, type));
         bundle = new Bundle(path, files);
         return bundle;
     }
@@ -195,13 +196,13 @@ public sealed class Bundle
 
     private AssetFile? TryGetFile(string name, AssetKind kind) => _files.GetValueOrDefault((name, kind));
 
-    private static Dictionary<(string, AssetKind), AssetFile> ReadArchive(byte[] bytes, Func<string, Type, object?> nearby)
+    private static Dictionary<(string, AssetKind), AssetFile> ReadArchive(Stream archive, Func<string, Type, object?> nearby)
     {
         var files = new Dictionary<(string, AssetKind), AssetFile>();
         long total = 0;
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
             foreach (var entry in zip.Entries)
             {
                 AssetNames.CheckSafe(entry.FullName, "bundle entry");

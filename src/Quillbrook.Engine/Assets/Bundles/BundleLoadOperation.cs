@@ -30,7 +30,7 @@ public sealed class BundleLoadOperation : AsyncOperation
         try
         {
             var full = Path.GetFullPath(path);
-            _read = Bundle.Open(full, File.ReadAllBytes(full));
+            _read = Bundle.Open(full);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
