@@ -11,6 +11,10 @@ internal sealed class Physics2DWorld : IFrameSystem
     private static readonly ConditionalWeakTable<GameEngine, Physics2DWorld> Worlds = [];
 
     private readonly List<Collider2D> _colliders = [];
+    private readonly List<(Collider2D A, Collider2D B)> _begun = [];
+    private Entry[] _entries = [];
+    private float[] _minX = [];
+    private int[] _byX = [];
     private HashSet<(long, long)> _touching = [];
     private HashSet<(long, long)> _next = [];
     private bool _sorted = true;
@@ -48,18 +52,28 @@ internal sealed class Physics2DWorld : IFrameSystem
     {
         var colliders = Colliders;
         var n = colliders.Count;
-        var entries = new (Collider2D Collider, Shape2D Shape, Vector2 Min, Vector2 Max, bool Body)[n];
+        if (_entries.Length < n)
+        {
+            var size = Math.Max(n, _entries.Length * 2);
+            (_entries, _minX, _byX) = (new Entry[size], new float[size], new int[size]);
+        }
+
+        var entries = _entries;
         for (var i = 0; i < n; i++)
         {
             var c = colliders[i];
             var shape = c.WorldShape();
             var (min, max) = shape.Bounds();
-            entries[i] = (c, shape, min, max, HasBody(c));
+            entries[i] = new Entry(c, shape, min, max, HasBody(c));
+            _minX[i] = min.X;
+            _byX[i] = i;
         }
 
         // Sweep along x: only shapes whose x ranges overlap are tested in full.
-        var byX = Enumerable.Range(0, n).OrderBy(i => entries[i].Min.X).ToArray();
-        var begun = new List<(Collider2D A, Collider2D B)>();
+        Array.Sort(_minX, _byX, 0, n);
+        var byX = _byX;
+        var begun = _begun;
+        begun.Clear();
         _next.Clear();
         for (var i = 0; i < n; i++)
         {
@@ -91,6 +105,11 @@ internal sealed class Physics2DWorld : IFrameSystem
 
         // Notices go out in collider order, after every pair of this step is known.
         begun.Sort(static (x, y) => (x.A.Order, x.B.Order).CompareTo((y.A.Order, y.B.Order)));
+        for (var i = 0; i < n; i++)
+        {
+            entries[i] = default; // no references kept to destroyed objects
+        }
+
         foreach (var (a, b) in begun)
         {
             if (a.IsTrigger || b.IsTrigger)
@@ -105,6 +124,8 @@ internal sealed class Physics2DWorld : IFrameSystem
             }
         }
     }
+
+    private readonly record struct Entry(Collider2D Collider, Shape2D Shape, Vector2 Min, Vector2 Max, bool Body);
 
     private static bool HasBody(Collider2D c)
     {
