@@ -32,7 +32,8 @@ public sealed class SceneFileTests : IDisposable
         ComponentRegistry.Register<Finder>("SceneFileTests.Finder")
             .Field("speed", (c, v) => c.Speed = v.AsFloat())
             .Field("label", (c, v) => c.Label = v.AsString())
-            .Field("sibling", (c, v) => c.SiblingName = v.AsString());
+            .Field("sibling", (c, v) => c.SiblingName = v.AsString())
+            .Field("explode", (_, _) => throw new NullReferenceException("setter bug"));
     }
 
     public void Dispose()
@@ -108,6 +109,7 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("{ \"objects\": [ { \"name\": \"R\", \"node\": { \"position\": [1] } } ] }", "object 'R', field 'node.position': expected [x, y, z]")]
     [InlineData("{ \"objects\": [ { \"name\": \"R\", \"children\": [ { \"active\": true } ] } ] }", "object 'R/children[0]', field 'name'")]
     [InlineData("{ \"objects\": [ { \"name\": \"R\", \"layer\": 40 } ] }", "field 'layer': a layer is 0..31")]
+    [InlineData("{ \"objects\": [ { \"name\": \"R\", \"components\": [ { \"type\": \"SceneFileTests.Finder\", \"explode\": 1 } ] } ] }", "field 'explode': NullReferenceException: setter bug")]
     [InlineData("{ \"objects\": [ { \"name\": \"R\", \"template\": \"Nowhere/none\" } ] }", "field 'template': no template named")]
     public void Bad_scene_files_fail_naming_file_object_and_field_and_change_nothing(string json, string expected)
     {

@@ -108,7 +108,7 @@ public sealed class Routine
             }
 
             var current = top.Current;
-            if (current is IEnumerator nested && current is not Routine)
+            if (current is IEnumerator nested and not AsyncOperation)
             {
                 _stack.Add(nested);
                 continue;

@@ -258,9 +258,10 @@ public static class SceneFileReader
         {
             throw Fail(ctx, path, component, field, e.Message);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or InvalidDataException or IOException)
+        catch (Exception e) when (e is not SceneFileException and not OutOfMemoryException)
         {
-            throw Fail(ctx, path, component, field, e.Message);
+            // A setter of another layer may fail in its own way; the load still fails cleanly, saying where.
+            throw Fail(ctx, path, component, field, $"{e.GetType().Name}: {e.Message}");
         }
     }
 

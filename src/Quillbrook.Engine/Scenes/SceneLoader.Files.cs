@@ -41,8 +41,9 @@ public sealed partial class SceneLoader
             op.SourceName = source;
             op.Reading = Task.Run(() => SceneFileReader.Parse(read(), source));
         }
-        catch (Exception e) when (e is SceneFileException or ArgumentException or IOException)
+        catch (Exception e)
         {
+            // A bad name or a failing scene source fails this load only.
             op.Reading = Task.FromException<JsonDocument>(e);
         }
 

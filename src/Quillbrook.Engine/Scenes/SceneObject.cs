@@ -190,6 +190,22 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first component of a type on this object or its nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var found = o.GetComponent<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Adds every component of a type on this object and its descendants to a list, depth first.</summary>
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false)
         where T : class
