@@ -64,6 +64,48 @@ public class BattleFlowTests
         }
     }
 
+    [Fact]
+    public async Task A_player_back_mid_battle_gets_10022_and_its_seat_and_cannot_match_again()
+    {
+        await using var host = await StartAsync(Options());
+        await using var b = await ProtocolClient.LoginAsync(host.Port, TokenB, UidB);
+        int room;
+        await using (var a = await ProtocolClient.LoginAsync(host.Port, TokenA, UidA))
+        {
+            (room, _, _) = await MatchAndStartAsync(a, b, gameId: 6, gameType: 0);
+        }
+
+        await using var back = await ProtocolClient.ConnectAsync(host.Port, TokenA, UidA);
+        back.Send(new ReqLogin { token = TokenA });
+        await back.ExpectCodeAsync(ResultCode.LoginOkUnfinishedBattle);
+        b.Send(new ReqUpdateScore { roomId = room, token = TokenB, upScoreCount = 1, score = 12, msg = "0", status = 1 });
+        Assert.Equal(12, (await back.ExpectScoreAsync()).Score.score);
+
+        back.Match(6, 0);
+        await back.ExpectCodeAsync(ResultCode.MatchRefusedUnfinished);
+    }
+
+    [Fact]
+    public async Task Cancelling_a_waiting_match_is_confirmed_and_needs_the_same_signature()
+    {
+        await using var host = await StartAsync(Options());
+        await using var a = await ProtocolClient.LoginAsync(host.Port, TokenA, UidA);
+        a.Match(11, 0);
+        await a.ExpectCodeAsync(ResultCode.MatchStarted);
+
+        a.Send(new ReqMatch { token = TokenA, sign = "other", status = MatchStatus.Cancel });
+        await a.ExpectCodeAsync(ResultCode.InvalidSign);
+        a.Send(new ReqMatch { token = TokenA, sign = MatchSign.Compute(DevDefaults.SignSecret, UidA, 11, 0), status = MatchStatus.Cancel });
+        await a.ExpectCodeAsync(ResultCode.MatchCancelled);
+
+        // Nobody waits any more: a second player is not paired with the one who cancelled.
+        await using var b = await ProtocolClient.LoginAsync(host.Port, TokenB, UidB);
+        b.Match(11, 0);
+        await b.ExpectCodeAsync(ResultCode.MatchStarted);
+        b.Send(new ReqBindCodeMsg { code = ResultCode.Time });
+        await b.ExpectCodeAsync(ResultCode.Time);
+    }
+
     [Theory]
     [InlineData("wrong secret", 0, null)]
     [InlineData(DevDefaults.SignSecret, 9, null)]

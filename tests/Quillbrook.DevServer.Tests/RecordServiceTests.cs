@@ -61,6 +61,26 @@ public class RecordServiceTests
         Assert.Equal((RecordStore.StateInterrupted, RspBattleOver.Draw), (record.state, record.winner));
     }
 
+    [Fact]
+    public async Task With_a_certificate_the_service_speaks_https()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest(
+            "CN=127.0.0.1", key, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var db = NewDatabasePath();
+        var pfx = Path.Combine(Path.GetDirectoryName(db)!, "record.pfx");
+        Directory.CreateDirectory(Path.GetDirectoryName(pfx)!);
+        await File.WriteAllBytesAsync(pfx, cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "pw"));
+
+        await using var host = await StartAsync(Options(db) with { CertificatePath = pfx, CertificateKey = "pw" });
+        using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == cert.Thumbprint };
+        using var http = new HttpClient(handler) { BaseAddress = host.RecordAddress };
+
+        Assert.Equal("https", host.RecordAddress!.Scheme);
+        Assert.Equal(ResultCode.RoomNotFound, (await GetAsync(http, 1, TokenA)).code);
+    }
+
     private static async Task<RspBindCodeMsg> GetAsync(HttpClient http, int battleId, string token)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, $"/battle/record/checkStatus?battleId={battleId}");

@@ -205,6 +205,37 @@ public sealed class NetServiceTests
         Assert.NotSame(old, svc.client);
     }
 
+    [Fact]
+    public async Task A_lost_connection_drops_the_endpoint_on_the_main_thread_and_is_not_retried()
+    {
+        using var h = await BattleHarness.StartAsync(botAfter: null, faults: "close-after=1");
+        var svc = h.Root.netSvc!;
+
+        h.Until(() => svc.client is null, "the endpoint to be dropped");
+
+        Assert.True(h.Shell.Logs.Contains("关闭连接"));
+        Assert.Equal(GameStatus.inMatch, GameRoot.gameStatus);
+        h.Shell.Frames(30);
+        Assert.Null(svc.client);
+    }
+
+    [Fact]
+    public void A_failed_connect_reaches_the_score_system_through_a_frame()
+    {
+        using var h = Offline();
+        var score = h.Root.scoreSys!;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (score.netErrorCount == 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            h.Frames(1);
+        }
+
+        Assert.Equal(1, score.netErrorCount);
+        Assert.NotNull(h.Root.netSvc!.client);
+        Assert.False(h.Root.netSvc.IsConnect());
+    }
+
     // A shell booted for a battle whose server does not answer: nothing arrives but what a test queues.
     private static OfflineShell Offline(bool debug = false)
     {
