@@ -9,10 +9,14 @@ namespace Quillbrook.Engine.UI;
 /// <remarks>
 /// UI world coordinates are reference pixels with the origin at the screen centre and y up, the same as the rest of the
 /// world, so code may place widgets with world or local positions alike. The backend letterboxes the reference
-/// rectangle into the window. Widgets draw in hierarchy order, so later siblings cover earlier ones.
+/// rectangle into the window. Widgets draw after the world, canvases by <see cref="SortOrder"/>, and within one
+/// order in hierarchy order, so later siblings cover earlier ones.
 /// </remarks>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>Canvases with a higher sort order draw on top of lower ones (added to the widgets' overlay order).</summary>
+    public int SortOrder { get; set; }
+
     /// <summary>The reference resolution (portrait).</summary>
     public static Vector2 ReferenceResolution => ReferenceCanvas.Size;
 

@@ -7,10 +7,25 @@ namespace Quillbrook.Engine.UI;
 /// <summary>A UI widget that draws inside its object's rect node with a colour, and can catch the pointer.</summary>
 /// <remarks>
 /// A disabled graphic keeps its place and is neither drawn nor hit. On an object without a rect node the widget
-/// uses <see cref="Size"/> around its node's position (pivot at the centre).
+/// uses <see cref="Size"/> around its node's position (pivot at the centre). UI is an overlay: unless given a draw
+/// order of its own, a widget draws after the world (at <see cref="OverlayOrder"/> plus its canvas's sort order), so
+/// a dialog covers the game's sprites whichever scene was loaded last.
 /// </remarks>
 public abstract class Graphic : Drawable
 {
+    /// <summary>The draw order of UI widgets that were given none; world drawables default to 0.</summary>
+    public const int OverlayOrder = 10000;
+
+    // The order this class last chose; a different value was set from outside and is kept.
+    private int _assignedOrder;
+
+    /// <summary>Makes a widget in the overlay order.</summary>
+    protected Graphic()
+    {
+        _assignedOrder = SortsAsOverlay ? OverlayOrder : 0;
+        DrawOrder = _assignedOrder;
+    }
+
     /// <summary>The colour (with alpha) the widget tints its drawing with.</summary>
     public Color Color { get; set; } = Color.White;
 
@@ -41,8 +56,19 @@ public abstract class Graphic : Drawable
     /// <summary>Sets the alpha of <see cref="Color"/> (0..1), keeping its hue.</summary>
     public void SetAlpha(float alpha) => Color = Color with { A = (byte)Math.Clamp(MathF.Round(alpha * 255), 0, 255) };
 
+    /// <summary>False for widgets that sort with the world (text meshes).</summary>
+    protected virtual bool SortsAsOverlay => true;
+
     /// <inheritdoc />
-    protected internal override void OnEnable() => UiSystem.For(Engine);
+    protected internal override void OnEnable()
+    {
+        UiSystem.For(Engine);
+        if (SortsAsOverlay && DrawOrder == _assignedOrder)
+        {
+            _assignedOrder = OverlayOrder + (Canvas.Of(Object)?.SortOrder ?? 0);
+            DrawOrder = _assignedOrder;
+        }
+    }
 
     /// <summary>The node's world matrix, its lossy scale in x and y, and its rotation about z: what drawing needs once.</summary>
     protected (Matrix4x4 World, Vector2 Scale, float Rotation) Placement()

@@ -13,7 +13,8 @@ internal static class UiComponentTypes
     public static void Register()
     {
         ComponentRegistry.Register<Canvas>("Canvas")
-            .Field("enabled", (c, v) => c.Enabled = v.AsBool());
+            .Field("enabled", (c, v) => c.Enabled = v.AsBool())
+            .Field("sortOrder", (c, v) => c.SortOrder = v.AsInt());
         Graphic(ComponentRegistry.Register<Image>("Image"))
             .Field("sprite", SetSprite)
             .Field("type", (c, v) => c.Type = v.AsEnum<ImageType>())

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Backends.Headless;
 using Quillbrook.Engine.Materials;
+using Quillbrook.Engine.Scenes;
 using Quillbrook.Engine.UI;
 using Quillbrook.TestSupport;
 
@@ -67,6 +68,31 @@ public sealed class ImageTests : IDisposable
         Assert.Empty(Frame());
         image.Color = new Color(10, 20, 30, 128);
         Assert.Equal(new Color(10, 20, 30, 128), Assert.Single(Frame()).Color); // no sprite: a plain quad
+    }
+
+    [Fact]
+    public void WidgetsDrawOverTheWorldAndCanvasesBySortOrder()
+    {
+        var dialog = _ui.Image("Dialog", 0, 0, 100, 100);
+        dialog.Color = Color.Red;
+        var top = new SceneObject("Top", null, rectNode: true);
+        top.AddComponent<Canvas>().SortOrder = 5;
+        var topImage = new SceneObject("TopImage", top, rectNode: true).AddComponent<Image>();
+        topImage.Color = Color.Blue;
+        var later = new SceneObject("LaterCanvas", null, rectNode: true);
+        later.AddComponent<Canvas>();
+        var laterImage = new SceneObject("LaterImage", later, rectNode: true).AddComponent<Image>();
+        laterImage.Color = Color.White;
+        var behind = new SceneObject("Backdrop", later, rectNode: true).AddComponent<Image>();
+        behind.DrawOrder = -5; // an order of its own is kept
+        behind.Color = Color.Black;
+        var sprite = new SceneObject("GameSprite").AddComponent<Rendering.WorldSprite>(); // a world object loaded last
+        sprite.Sprite = _sprite;
+        sprite.Color = Color.Green;
+
+        var colours = Frame().Select(d => d.Color).ToArray();
+        Assert.Equal([Color.Black, Color.Green, Color.Red, Color.White, Color.Blue], colours);
+        Assert.Same(topImage, UiSystem.For(_ui.T.Engine).Raycast(Vector2.Zero));
     }
 
     [Fact]
