@@ -1,37 +1,180 @@
+using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Components;
+using Quillbrook.Engine.Device;
+using Quillbrook.Engine.Logging;
+using Quillbrook.Lua;
+using Quillbrook.Lua.Loading;
+using Quillbrook.Shell.Host;
 
 namespace Quillbrook.Shell.Scripting;
 
-/// <summary>Owns the Lua state of the mini-game's scripts (first members; the state comes with the Lua service).</summary>
+/// <summary>
+/// Owns the Lua state of the mini-game's scripts: starts it with the script surface and the JSON
+/// modules, drives its frame events, runs the main script and calls script functions by name.
+/// Calls into scripts never raise; a failing main script closes the game window.
+/// </summary>
 public class LuaSvc : Behaviour
 {
-    /// <summary>The service; set by <see cref="Init"/>, emptied by <see cref="Clear"/>.</summary>
+    private LuaRuntime? luastate;
+
+    /// <summary>The service; set by <see cref="Init"/> when empty, emptied by <see cref="Clear"/>.</summary>
     public static LuaSvc? Instance { get; private set; }
 
-    /// <summary>Builds the state.</summary>
-    public void Init() => Instance ??= this;
+    /// <summary>The search directories <see cref="Init"/> adds.</summary>
+    public List<string> addSearchPath = [];
 
-    /// <summary>Runs a script file.</summary>
+    /// <summary>The per-frame driver on this service's object.</summary>
+    public LuaLoop? luaLoop;
+
+    /// <summary>Where the state finds scripts.</summary>
+    public ScriptLoader? loader;
+
+    /// <summary>The state; when there is none a new, bare one (not started, no bindings) is made and kept.</summary>
+    public LuaRuntime luaState => luastate ??= new LuaRuntime(loader = CreateLoader());
+
+    /// <summary>Creates and starts the state with the script surface, the frame driver and the JSON modules.</summary>
+    public void Init()
+    {
+        Instance ??= this;
+        var data = DeviceInfo.DataDirectory;
+        addSearchPath.Add(data + "/Lua");
+        addSearchPath.Add(data + "/Android/Lua");
+
+        loader = CreateLoader();
+        luastate = new LuaRuntime(loader);
+        luastate.Start();
+
+        luaLoop = Object.AddComponent<LuaLoop>();
+        luaLoop.Bind(luastate);
+
+        foreach (var dir in addSearchPath)
+        {
+            loader.AddSearchDirectory(dir);
+        }
+
+        ShellScriptSurface.Register(luastate);
+        luastate.OpenJsonModules();
+    }
+
+    /// <summary>Adds a directory where scripts are looked up (once).</summary>
+    public void AddSearchPath(string fullPath) => luaState.Loader.AddSearchDirectory(fullPath);
+
+    /// <summary>Runs a script file; a failure closes the game window with "加载游戏失败".</summary>
     public void DoFile(string fileName)
     {
+        try
+        {
+            luaState.DoFile(fileName);
+        }
+        catch (Exception e) when (e is LuaScriptException or ObjectDisposedException or ArgumentException)
+        {
+            Fail("加载游戏失败", e);
+        }
     }
 
-    /// <summary>Calls a script function by its (dotted) name; every failure is swallowed.</summary>
-    public void CallLuaFunction(string functionName, params object?[] args)
+    /// <summary>Runs source text as one chunk; a failure closes the game window with "执行LuaString出错".</summary>
+    public void DoString(string funcStr)
     {
+        try
+        {
+            luaState.DoString(funcStr);
+        }
+        catch (Exception e) when (e is LuaScriptException or ObjectDisposedException or ArgumentException)
+        {
+            Fail("执行LuaString出错", e);
+        }
     }
 
-    /// <summary>Tells the scripts the app quits.</summary>
+    /// <summary>Calls a script function by name ("Table.Func" or a global); every failure is swallowed.</summary>
+    public void CallLuaFunction(string functionName) => Swallow(() => luaState.Call(functionName));
+
+    /// <inheritdoc cref="CallLuaFunction(string)"/>
+    public void CallLuaFunction<T1>(string functionName, T1 a1) => Swallow(() => luaState.Call(functionName, a1));
+
+    /// <inheritdoc cref="CallLuaFunction(string)"/>
+    public void CallLuaFunction<T1, T2>(string functionName, T1 a1, T2 a2) =>
+        Swallow(() => luaState.Call(functionName, a1, a2));
+
+    /// <inheritdoc cref="CallLuaFunction(string)"/>
+    public void CallLuaFunction<T1, T2, T3>(string functionName, T1 a1, T2 a2, T3 a3) =>
+        Swallow(() => luaState.Call(functionName, a1, a2, a3));
+
+    /// <inheritdoc cref="CallLuaFunction(string)"/>
+    public void CallLuaFunction<T1, T2, T3, T4>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4) =>
+        Swallow(() => luaState.Call(functionName, a1, a2, a3, a4));
+
+    /// <inheritdoc cref="CallLuaFunction(string)"/>
+    public void CallLuaFunction<T1, T2, T3, T4, T5>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
+        Swallow(() => luaState.Call(functionName, a1, a2, a3, a4, a5));
+
+    /// <inheritdoc cref="CallLuaFunction(string)"/>
+    public void CallLuaFunction<T1, T2, T3, T4, T5, T6>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) =>
+        Swallow(() => luaState.Call(functionName, a1, a2, a3, a4, a5, a6));
+
+    /// <summary>Calls the scripts' global OnApplicationQuit when they define one; an error it raises reaches the caller.</summary>
     public void Quit()
     {
+        const string name = "OnApplicationQuit";
+        if (!luaState.HasFunction(name))
+        {
+            return;
+        }
+
+        var result = luaState.Call(name);
+        if (!result.Ok)
+        {
+            throw new LuaScriptException(result.Error ?? name + " failed");
+        }
     }
 
-    /// <summary>Disposes of the state.</summary>
+    /// <summary>Disposes of the state and detaches the frame driver; a second call does nothing.</summary>
     public void Clear()
     {
+        var state = luastate;
+        luastate = null;
+        if (luaLoop != null)
+        {
+            luaLoop.Unbind();
+            luaLoop = null;
+        }
+
+        state?.Dispose();
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
         }
+    }
+
+    protected override void OnDestroy() => Clear();
+
+    private static ScriptLoader CreateLoader() => new()
+    {
+        DownloadDirectory = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/Lua", DeviceInfo.DataDirectory, "Android"),
+        BuiltInResource = ReadBuiltIn,
+    };
+
+    private static byte[]? ReadBuiltIn(string path) =>
+        BuiltinResources.Resolve(path, AssetKind.Text) is { } file ? File.ReadAllBytes(file) : null;
+
+    private static void Swallow(Func<LuaCallResult> call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception)
+        {
+            // A call from the shell into a script never raises, whatever the script or its arguments do.
+        }
+    }
+
+    private static void Fail(string message, Exception e)
+    {
+        if (GameRoot.Instance is { isDebug: true })
+        {
+            Log.Error(message + "：" + e.StackTrace + ":" + e.Message);
+        }
+
+        QnClient.CloseClientGameWindow(message);
     }
 }
