@@ -1,0 +1,104 @@
+using Quillbrook.Engine.Assets.Bundles;
+using Quillbrook.Shell.Scripting;
+using Quillbrook.Shell.Tests.Shell;
+
+namespace Quillbrook.Shell.Tests.Scripting;
+
+[Collection(ShellCollection.Name)]
+public sealed class ScriptingLoadTests
+{
+    private static readonly string[] Bundles = ["1#scene.bundle", "2#Game", "3#lua.bundle", "5#res.bundle"];
+
+    private static PackageSource ThreeScripts()
+    {
+        var src = new PackageSource();
+        src.Add("lua/Main.lua", "Main = { id = GameRoot.Instance:GetGameId() }");
+        src.Add("lua/Util.lua", "return 'util'");
+        src.Add("lua/Panel.lua", "return 'panel'");
+        src.Add("res/hit.wav", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "Music", "Win.wav")));
+        src.Add("res/ball.png", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "UI", "crown.png")));
+        return src;
+    }
+
+    [Fact]
+    public void A_solo_package_loads_copies_its_scripts_runs_the_main_script_and_serves_its_assets()
+    {
+        using var src = ThreeScripts();
+        using var shell = new PackagedShell(src).Boot();
+
+        Assert.Empty(shell.Errors);
+        Assert.Equal(GameStatus.inStandAlone, GameRoot.gameStatus);
+        Assert.Equal(["Main.lua", "Panel.lua", "Util.lua"], shell.SavedScripts());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(src.Root, "src", "lua", "Util.lua")), File.ReadAllBytes(Path.Combine(shell.LuaSaveDir, "Util.lua")));
+        Assert.Equal(1001L, shell.Lua.Evaluate("return Main.id"));
+        Assert.Equal(3, shell.Shell.Root.assetsVersion);
+        Assert.NotNull(shell.Shell.Engine.Scenes.GetScene("Game"));
+        Assert.NotNull(shell.Loader.LoadAudio("hit"));
+        Assert.NotNull(shell.Loader.LoadSprite("ball"));
+        Assert.Null(shell.Loader.LoadSprite("hit"));
+        Assert.Null(shell.Loader.LoadPrefab("ball"));
+    }
+
+    public static TheoryData<string[], string?, string, string[], int> Configs => new()
+    {
+        // lines after the bundle lines, close message prefix, main script, scripts listed, assets version
+        { ["4#Main#Util#Panel.lua", "6#4"], null, "Main", ["Main.lua", "Util.lua", "Panel.lua"], 4 },
+        { ["4#Main", " 1#missing.bundle", "7#missing.bundle", "6#5"], null, "Main", ["Main.lua"], 5 },
+        { ["4#Util", "4#Main#Panel"], null, "Main", ["Util.lua", "Main.lua", "Panel.lua"], 0 },
+        { ["4#Main", "6#v2"], null, "Main", ["Main.lua"], 0 },
+        { ["4#Main", "1"], "Vessa Read file failed:config.txt line 7: key \"1\" has no value", "", [], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Configs))]
+    public void Config_lines_select_what_the_loader_does(string[] lines, string? close, string main, string[] listed, int version)
+    {
+        using var src = ThreeScripts();
+        src.Pack();
+        src.Config([.. Bundles, .. lines]);
+        using var shell = new PackagedShell(src).Boot(pack: false);
+
+        Assert.Equal(close == null ? [] : [close], shell.Errors);
+        Assert.Equal(main, shell.Loader.MainLuaFileName);
+        Assert.Equal(listed, shell.Loader.LuaFileNameLst);
+        Assert.Equal(listed.Order().ToArray(), shell.SavedScripts());
+        Assert.Equal(close == null ? GameStatus.inStandAlone : GameStatus.inLogin, GameRoot.gameStatus);
+        Assert.Equal(version, shell.Shell.Root.assetsVersion);
+    }
+
+    [Fact]
+    public void A_missing_first_script_closes_once_writes_nothing_and_never_calls_back()
+    {
+        using var src = new PackageSource(main: "Util");
+        src.Pack();
+        src.Config([.. Bundles, "4#Main#Util"]);
+        using var shell = new PackagedShell(src).Boot(pack: false);
+        shell.Shell.Frames(5);
+
+        Assert.Equal(["FileNotFound:Main.lua"], shell.Errors);
+        Assert.Empty(shell.SavedScripts());
+        Assert.NotEqual(GameStatus.inStandAlone, GameRoot.gameStatus);
+        Assert.Empty(Bundle.Loaded);
+    }
+
+    [Theory]
+    [InlineData("4#../x.lua", "path separator")]
+    [InlineData("4#Main#/etc/x", "path separator")]
+    [InlineData("4#Main#..lua", "\"..\"")]
+    [InlineData("3#../lua.bundle", "path separator")]
+    [InlineData("2#/etc/passwd.scene.json", "path separator")]
+    public void Names_that_leave_their_folder_are_refused_before_anything_is_written(string line, string reason)
+    {
+        using var src = ThreeScripts();
+        src.Pack();
+        src.Config([.. Bundles, "4#Main", line]);
+        using var shell = new PackagedShell(src).Boot(pack: false);
+
+        var error = Assert.Single(shell.Errors);
+        Assert.StartsWith("Vessa Read file failed:", error);
+        Assert.Contains(reason, error);
+        Assert.Empty(shell.SavedScripts());
+        Assert.Empty(Directory.GetFiles(shell.Shell.Dir, "*", SearchOption.AllDirectories));
+        Assert.False(File.Exists("/etc/x.lua"));
+    }
+}
