@@ -101,4 +101,73 @@ public sealed class ScriptingLoadTests
         Assert.Empty(Directory.GetFiles(shell.Shell.Dir, "*", SearchOption.AllDirectories));
         Assert.False(File.Exists("/etc/x.lua"));
     }
+
+    [Fact]
+    public void A_second_load_unloads_the_first_bundles_before_loading_its_own()
+    {
+        using var first = ThreeScripts();
+        using var shell = new PackagedShell(first).Boot();
+        var old = new[] { shell.Loader.sceneBundle, shell.Loader.luaBundle, shell.Loader.resBundle };
+        Assert.All(old, b => Assert.True(b!.IsLoaded));
+        using var second = new PackageSource(scene: "Second");
+        second.Add("res/hit.wav", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "Music", "Lose.wav")));
+        second.Pack();
+
+        var called = false;
+        var load = shell.Shell.Root.StartRoutine(shell.Loader.LoadNewGame(second.OutDir, () => called = true));
+
+        // The routine ran to its first wait: the old bundles are gone, the new ones are on their way.
+        Assert.All(old, b => Assert.False(b!.IsLoaded));
+        Assert.Empty(Bundle.Loaded);
+        shell.RunUntil(() => load.IsDone);
+        Assert.True(called);
+        Assert.Equal(
+            [second.OutDir + "lua.bundle", second.OutDir + "res.bundle", second.OutDir + "scene.bundle"],
+            Bundle.Loaded.Select(b => b.FilePath).Order());
+        Assert.NotNull(shell.Shell.Engine.Scenes.GetScene("Second"));
+        Assert.Null(shell.Shell.Engine.Scenes.GetScene("Game"));
+    }
+
+    public static TheoryData<string, Action<PackageSource>, string[], bool> BadPackages => new()
+    {
+        // spoils the packed package, gameRunError messages, whether the load calls back
+        { "no config", p => File.Delete(p.OutDir + "config.txt"), [" Vessa File No Found:{dir}config.txt"], false },
+        { "corrupt scripts", p => File.WriteAllText(p.OutDir + "lua.bundle", "not a zip"), ["luaBundle=null"], false },
+        { "no script bundle", p => File.Delete(p.OutDir + "lua.bundle"), ["luaBundle=null"], false },
+        { "no key 3", p => p.Config(["1#scene.bundle", "2#Game", "4#Main", "5#res.bundle"]), ["Vessa LoadAssetBundle Fail:config.txt has no line with key 3 (script bundle)"], false },
+        { "corrupt scene", p => File.WriteAllBytes(p.OutDir + "scene.bundle", [0x50, 0x4B, 3, 4, 9, 9]), [], true },
+        { "corrupt resources", p => File.WriteAllText(p.OutDir + "res.bundle", ""), [], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPackages))]
+    public void A_bad_package_closes_with_its_message_keeps_the_saved_scripts_and_a_good_package_loads_next(
+        string what, Action<PackageSource> spoil, string[] errors, bool callsBack)
+    {
+        using var good = ThreeScripts();
+        using var shell = new PackagedShell(good).Boot();
+        var saved = File.ReadAllText(Path.Combine(shell.LuaSaveDir, "Main.lua"));
+        using var bad = new PackageSource();
+        bad.Add("lua/Main.lua", "Main = { bad = true }");
+        bad.Pack();
+        spoil(bad);
+
+        var called = false;
+        shell.RunRoutine(shell.Loader.LoadNewGame(bad.OutDir, () => called = true));
+
+        Assert.Equal(errors.Select(e => e.Replace("{dir}", bad.OutDir)), shell.Errors);
+        Assert.Equal(callsBack, called);
+        Assert.Null(shell.Loader.LoadSprite("ball"));
+        if (!callsBack)
+        {
+            Assert.Equal(saved, File.ReadAllText(Path.Combine(shell.LuaSaveDir, "Main.lua")));
+        }
+
+        var again = false;
+        shell.RunRoutine(shell.Loader.LoadNewGame(good.OutDir, () => again = true));
+        Assert.True(again, what);
+        Assert.Equal(errors.Length, shell.Errors.Count);
+        Assert.NotNull(shell.Loader.LoadSprite("ball"));
+        Assert.Equal(saved, File.ReadAllText(Path.Combine(shell.LuaSaveDir, "Main.lua")));
+    }
 }
