@@ -3,6 +3,7 @@ using Quillbrook.Engine.Components;
 using Quillbrook.Engine.Device;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Lua;
+using Quillbrook.Lua.Events;
 using Quillbrook.Lua.Loading;
 using Quillbrook.Shell.Host;
 
@@ -24,7 +25,7 @@ public class LuaSvc : Behaviour
     public List<string> addSearchPath = [];
 
     /// <summary>The per-frame driver on this service's object.</summary>
-    public LuaLoop? luaLoop;
+    public LuaLooper? luaLoop;
 
     /// <summary>Where the state finds scripts.</summary>
     public ScriptLoader? loader;
@@ -44,7 +45,7 @@ public class LuaSvc : Behaviour
         luastate = new LuaRuntime(loader);
         luastate.Start();
 
-        luaLoop = Object.AddComponent<LuaLoop>();
+        luaLoop = Object.AddComponent<LuaLooper>();
         luaLoop.Bind(luastate);
 
         foreach (var dir in addSearchPath)
@@ -134,7 +135,7 @@ public class LuaSvc : Behaviour
         luastate = null;
         if (luaLoop != null)
         {
-            luaLoop.Unbind();
+            luaLoop.Detach();
             luaLoop = null;
         }
 
