@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Quillbrook.App.Host;
 using Quillbrook.DevServer;
+using Quillbrook.Shell.Tests.Scripting;
 using Quillbrook.Shell.Tests.Shell;
 using Quillbrook.Wire;
 
@@ -51,7 +52,7 @@ public sealed class BattleHarness : IDisposable
             profile?.Invoke(p);
         }));
         ShellSettings.Current = ShellSettings.Current with { RecordServiceAddress = server.RecordAddress!.GetLeftPart(UriPartial.Authority) };
-        shell.WithConfig(GameId + "\n");
+        shell.WithPackage(GameId);
         var launch = new JsonObject
         {
             ["gameAssetsPath"] = shell.PackageDir,

@@ -4,6 +4,7 @@ using LogLevel = Quillbrook.Engine.Logging.LogLevel;
 using Quillbrook.Shell.Battle;
 using Quillbrook.Shell.Net;
 using Quillbrook.Shell.Tests.Battle;
+using Quillbrook.Shell.Tests.Scripting;
 using Quillbrook.Shell.Tests.Shell;
 using Quillbrook.Wire;
 
@@ -239,7 +240,7 @@ public sealed class NetServiceTests
     // A shell booted for a battle whose server does not answer: nothing arrives but what a test queues.
     private static OfflineShell Offline(bool debug = false)
     {
-        var shell = ShellHarness.Create(TestProfiles.User(p => p.Debug = debug)).WithConfig("7\n");
+        var shell = ShellHarness.Create(TestProfiles.User(p => p.Debug = debug)).WithPackage(7);
         shell.Boot(shell.LaunchFor(port: 1));
         return new OfflineShell(shell);
     }

@@ -69,7 +69,7 @@ public sealed class PackagedShell : IDisposable
     }
 
     public string[] SavedScripts() =>
-        Directory.Exists(LuaSaveDir) ? Directory.GetFiles(LuaSaveDir).Select(Path.GetFileName).Order().ToArray()! : [];
+        Directory.Exists(LuaSaveDir) ? Directory.GetFiles(LuaSaveDir).Select(f => Path.GetFileName(f)).Order().ToArray() : [];
 
     public void Dispose() => Shell.Dispose();
 }
