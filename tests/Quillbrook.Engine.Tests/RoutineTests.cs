@@ -202,8 +202,24 @@ public sealed class RoutineTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_operation_completes_once_and_late_handlers_run_at_once()
+    {
+        var op = new ManualOperation();
+        var calls = new List<string>();
+        op.Completed += _ => calls.Add("early");
+        Assert.False(op.IsDone);
+        op.Finish("failed: disk");
+        op.Finish();                       // a second completion changes nothing
+        op.Completed += o => calls.Add("late:" + o.Error);
+
+        Assert.Equal(["early", "late:failed: disk"], calls);
+        Assert.True(op.IsDone && !op.Succeeded);
+        Assert.Equal(1f, op.Progress);
+    }
+
     private sealed class ManualOperation : AsyncOperation
     {
-        public void Finish() => Complete();
+        public void Finish(string? error = null) => Complete(error);
     }
 }
