@@ -29,16 +29,14 @@ public sealed class FrameLoop
     private readonly HookList _physics = new(PhysicsKind);
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<object> _destroyQueue = [];
-    private readonly List<Drawable> _drawList = [];
+    private readonly DrawOrder _drawOrder;
     private readonly IFrameSystem[][] _systems = new IFrameSystem[Enum.GetValues<FrameStage>().Length][];
-    private long[] _drawKeys = new long[64];
-    private Drawable[] _drawSort = new Drawable[64];
-    private bool _drawDirty = true;
 
     internal FrameLoop(GameEngine engine)
     {
         _engine = engine;
         Routines = new RoutineScheduler(engine.Time);
+        _drawOrder = new DrawOrder(engine);
         for (var i = 0; i < _systems.Length; i++)
         {
             _systems[i] = [];
@@ -147,20 +145,12 @@ public sealed class FrameLoop
     }
 
     /// <summary>Asks for the draw list to be rebuilt before the next draw (hierarchy or drawables changed).</summary>
-    public void MarkDrawOrderDirty() => _drawDirty = true;
+    public void MarkDrawOrderDirty() => _drawOrder.MarkDirty();
 
     /// <summary>The drawables in drawing order (bottom first), brought up to date; pointer hit tests walk it from the top.</summary>
     internal IReadOnlyList<Drawable> DrawList
     {
-        get
-        {
-            if (_drawDirty)
-            {
-                RebuildDrawList();
-            }
-
-            return _drawList;
-        }
+        get => _drawOrder.Current;
     }
 
     internal void Register(Behaviour b)
@@ -189,7 +179,7 @@ public sealed class FrameLoop
 
         if (b is Drawable)
         {
-            _drawDirty = true;
+            _drawOrder.MarkDirty();
         }
     }
 
@@ -200,7 +190,7 @@ public sealed class FrameLoop
         _physics.Remove(b);
         if (b is Drawable)
         {
-            _drawDirty = true;
+            _drawOrder.MarkDirty();
         }
     }
 
@@ -321,17 +311,13 @@ public sealed class FrameLoop
     private void Draw()
     {
         RunSystems(FrameStage.BeforeDraw);
-        if (_drawDirty)
-        {
-            RebuildDrawList();
-        }
-
+        var drawList = _drawOrder.Current;
         var backend = _engine.Backend;
         backend.BeginDraw(_engine.ClearColor);
         var renderer = backend.Renderer;
-        for (var i = 0; i < _drawList.Count; i++)
+        for (var i = 0; i < drawList.Count; i++)
         {
-            var d = _drawList[i];
+            var d = drawList[i];
             if (!d.IsRunning)
             {
                 continue;
@@ -349,81 +335,5 @@ public sealed class FrameLoop
 
         RunSystems(FrameStage.AfterDraw);
         backend.EndDraw();
-    }
-
-    private void RebuildDrawList()
-    {
-        _drawDirty = false;
-        _drawList.Clear();
-        var scenes = _engine.Scenes.LoadedScenes;
-        for (var s = 0; s < scenes.Count; s++)
-        {
-            var roots = scenes[s].Roots;
-            for (var r = 0; r < roots.Count; r++)
-            {
-                Collect(roots[r]);
-            }
-        }
-
-        SortByDrawOrder();
-    }
-
-    private void Collect(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Drawable { IsRunning: true } d)
-            {
-                _drawList.Add(d);
-            }
-        }
-
-        var node = o.Node;
-        for (var i = 0; i < node.ChildCount; i++)
-        {
-            Collect(node.GetChild(i).Object);
-        }
-    }
-
-    private void SortByDrawOrder()
-    {
-        var n = _drawList.Count;
-        var mixed = false;
-        for (var i = 1; i < n && !mixed; i++)
-        {
-            mixed = _drawList[i].DrawOrder != _drawList[0].DrawOrder;
-        }
-
-        if (!mixed)
-        {
-            return;
-        }
-
-        if (_drawKeys.Length < n)
-        {
-            _drawKeys = new long[n * 2];
-            _drawSort = new Drawable[n * 2];
-        }
-
-        // The hierarchy index in the low bits keeps the sort stable.
-        for (var i = 0; i < n; i++)
-        {
-            _drawKeys[i] = ((long)_drawList[i].DrawOrder << 32) | (uint)i;
-            _drawSort[i] = _drawList[i];
-        }
-
-        Array.Sort(_drawKeys, _drawSort, 0, n);
-        _drawList.Clear();
-        for (var i = 0; i < n; i++)
-        {
-            _drawList.Add(_drawSort[i]);
-            _drawSort[i] = null!;
-        }
     }
 }
