@@ -172,7 +172,9 @@ internal sealed class ServerConnection
         }
 
         _socket.Dispose();
-        _server.Closed(this);
+
+        // Later, on the pool: a close can happen inside a write that the rules started under their lock.
+        ThreadPool.UnsafeQueueUserWorkItem(static c => c._server.Closed(c), this, preferLocal: false);
     }
 
     private async Task WriteAllAsync()

@@ -49,8 +49,9 @@ public static partial class WireJson
 
             return JsonSerializer.Deserialize<T>(text, Options) ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}, got null");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: a member name given twice.
             throw new InvalidDataException($"cannot read {typeof(T).Name}: {e.Message}", e);
         }
     }

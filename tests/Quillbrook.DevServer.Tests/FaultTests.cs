@@ -34,7 +34,8 @@ public class FaultTests
         await using var a = await ProtocolClient.ConnectAsync(host.Port, TokenA, UidA);
         a.Send(new ReqLogin { token = TokenA });
         Assert.Contains("10020", (await a.NextAsync()).Body);
-        Assert.Throws<InvalidDataException>(() => WireJson.Read<RspBindCodeMsg>(a.NextAsync().Result.Body));
+        var garbage = (await a.NextAsync()).Body;
+        Assert.Throws<InvalidDataException>(() => WireJson.Read<RspBindCodeMsg>(garbage));
 
         a.Send(new ReqBindCodeMsg { code = ResultCode.Time });
         a.Send(new ReqBindCodeMsg { code = ResultCode.Time });

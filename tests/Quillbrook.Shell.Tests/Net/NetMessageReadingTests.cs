@@ -31,6 +31,7 @@ public class NetMessageReadingTests
     [InlineData("null")]
     [InlineData("{\"roomId\":\"abc\"}")]
     [InlineData("{\"roomId\":1.5}")]
+    [InlineData("{\"roomId\":1,\"roomId\":2}")]
     public void Unreadable_bodies_fail_with_a_clear_error(string json) =>
         Assert.Throws<InvalidDataException>(() => WireJson.Read<RspMatch>(json));
 

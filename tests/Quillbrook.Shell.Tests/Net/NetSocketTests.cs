@@ -6,7 +6,7 @@ using Quillbrook.Wire;
 namespace Quillbrook.Shell.Tests.Net;
 
 /// <summary>The endpoint and session over real loopback sockets against the development server.</summary>
-[Collection(NetLogCollection.Name)]
+[Collection(Quillbrook.Shell.Tests.Shell.ShellCollection.Name)] // booted shells switch the layer log too
 public sealed class NetSocketTests : IAsyncLifetime
 {
     private readonly ConcurrentQueue<(string Line, int Level)> _log = new();
@@ -139,6 +139,46 @@ public sealed class NetSocketTests : IAsyncLifetime
         Assert.False(endpoint.CheckSktConnect());
         await _server.RestartAsync(); // the server side drops the connection too
         Assert.Equal(0, session.Disconnects);
+    }
+
+    [Theory]
+    [InlineData(Quillbrook.Shell.Net.LogLevel.None, "", "")]
+    [InlineData(Quillbrook.Shell.Net.LogLevel.Warn, "//--------------------Warn--------------------//\n", "")]
+    [InlineData(Quillbrook.Shell.Net.LogLevel.Info, "//--------------------Info--------------------//\n", "")]
+    [InlineData((Quillbrook.Shell.Net.LogLevel)9, "//--------------------Error--------------------//\n", " >> Unknow Log Type\n")]
+    public void Without_a_callback_lines_go_to_the_console_under_a_banner(Quillbrook.Shell.Net.LogLevel level, string banner, string tail)
+    {
+        PETool.logCB = null;
+        var console = Console.Out;
+        var captured = new StringWriter { NewLine = "\n" };
+        Console.SetOut(captured);
+        try
+        {
+            PETool.LogMsg("x", level);
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+
+        var text = captured.ToString();
+        Assert.StartsWith(banner, text);
+        Assert.Matches(@"^\S.* >> x" + System.Text.RegularExpressions.Regex.Escape(tail) + "\n$", text[banner.Length..]);
+    }
+
+    [Fact]
+    public void Logging_switched_off_stays_off_while_a_later_callback_is_kept()
+    {
+        var endpoint = new PESocket<RecordingSession, GameMsg>();
+        Action<string, int> sink = (_, _) => throw new Xunit.Sdk.XunitException("logging should be off");
+
+        endpoint.SetLog(false, null);
+        endpoint.SetLog(true, sink);
+        PETool.LogMsg("x", Quillbrook.Shell.Net.LogLevel.Error);
+
+        Assert.False(PETool.log);
+        Assert.Same(sink, PETool.logCB);
+        PETool.log = true;
     }
 
     // Starts the server with these faults (null: the one already running), connects and logs in.
