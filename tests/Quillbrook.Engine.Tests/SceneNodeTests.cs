@@ -99,6 +99,27 @@ public sealed class SceneNodeTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f, $"{RotationMath.ToEuler(q)}");
     }
 
+    [Fact]
+    public void Rotate_turns_about_the_nodes_own_axes()
+    {
+        var parent = new SceneObject("parent");
+        parent.Node.LocalEulerAngles = new Vector3(0, 0, 30);
+        var knife = new SceneObject("knife", parent);
+        knife.Node.LocalPosition = new Vector3(100, 0, 0);
+        for (var i = 0; i < 4; i++)
+        {
+            knife.Node.RotateZ(-100);
+        }
+
+        Assert.Equal(RotationMath.Wrap(-400), knife.Node.LocalEulerAngles.Z, 2);
+        Assert.Equal(RotationMath.Wrap(30 - 400), knife.Node.EulerAngles.Z, 2);
+        AssertNear(new Vector3(100, 0, 0), knife.Node.LocalPosition);   // turning does not move it
+
+        knife.Node.LocalEulerAngles = new Vector3(90, 0, 0);
+        knife.Node.Rotate(new Vector3(0, 0, 90));                       // own z after x: a different result than world z
+        AssertNear(Vector3.Transform(Vector3.UnitX, RotationMath.FromEuler(new Vector3(90, 0, 90))), Vector3.Transform(Vector3.UnitX, knife.Node.LocalRotation));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

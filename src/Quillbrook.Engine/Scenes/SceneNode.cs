@@ -102,6 +102,12 @@ public class SceneNode
     /// <summary>The world scale, ignoring skew from rotated parents.</summary>
     public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
 
+    /// <summary>Turns the node about its own axes by Euler angles in degrees (z, then x, then y).</summary>
+    public void Rotate(Vector3 degrees) => LocalRotation = Quaternion.Concatenate(RotationMath.FromEuler(degrees), _localRotation);
+
+    /// <summary>Turns the node about its own z axis by degrees (counter-clockwise).</summary>
+    public void RotateZ(float degrees) => Rotate(new Vector3(0, 0, degrees));
+
     /// <summary>Turns a world point into this node's local space.</summary>
     public Vector3 WorldToLocal(Vector3 world) => Vector3.Transform(world, Invert(WorldMatrix));
 
