@@ -26,6 +26,46 @@ public class FontAssetTests
         Assert.Equal(font.MeasureWidth("匹配成功", 64), 4 * font.MeasureWidth("匹", 64), 3);
     }
 
+    [Fact]
+    public void EveryCjkCharacterOfTheShellsSourcesAndAssetsHasAGlyph()
+    {
+        // A text added without cutting the font again would show "?" on screen: run assets/fonts/make-font.py.
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Quillbrook.sln")))
+        {
+            root = root.Parent;
+        }
+
+        Assert.NotNull(root);
+        var lacking = new SortedSet<string>();
+        foreach (var folder in new[] { "src", "assets", "samples" })
+        {
+            var dir = Path.Combine(root.FullName, folder);
+            if (!Directory.Exists(dir))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                if (file.Contains("/bin/") || file.Contains("/obj/") || Path.GetExtension(file) is not (".cs" or ".json" or ".lua" or ".txt"))
+                {
+                    continue;
+                }
+
+                foreach (var c in File.ReadAllText(file))
+                {
+                    if (c is >= '\u2E80' and <= '\u9FFF' or >= '\uFF00' and <= '\uFFEF' && !FontAsset.Default.Covers(c))
+                    {
+                        lacking.Add($"{c} in {Path.GetRelativePath(root.FullName, file)}");
+                    }
+                }
+            }
+        }
+
+        Assert.Empty(lacking);
+    }
+
     [Theory]
     [InlineData(0x1F600)] // emoji
     [InlineData(0xAC00)] // Hangul
