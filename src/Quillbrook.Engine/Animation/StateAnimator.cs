@@ -14,10 +14,10 @@ namespace Quillbrook.Engine.Animation;
 /// </remarks>
 public sealed class StateAnimator : Behaviour
 {
-    private readonly Dictionary<string, AnimationState> _states = new(StringComparer.Ordinal);
-    private readonly List<SceneObject?> _targets = [];
-    private readonly List<Graphic> _graphics = [];
-    private readonly HashSet<string> _warned = [];
+    private Dictionary<string, AnimationState> _states = new(StringComparer.Ordinal);
+    private List<SceneObject?> _targets = [];
+    private List<Graphic> _graphics = [];
+    private HashSet<string> _warned = [];
     private AnimationState? _current;
 
     /// <summary>The state played when the object starts, or null.</summary>
@@ -107,6 +107,19 @@ public sealed class StateAnimator : Behaviour
         }
 
         Apply();
+    }
+
+    /// <inheritdoc />
+    /// <remarks>A copy has the same states (they never change) but animates its own objects, found again when it plays.</remarks>
+    protected override void OnCopied(Component original)
+    {
+        _states = new Dictionary<string, AnimationState>(_states, StringComparer.Ordinal);
+        _targets = [];
+        _graphics = [];
+        _warned = [];
+        _current = null;
+        IsPlaying = false;
+        StateTime = 0;
     }
 
     private string Where => IsAttached ? Object.Path : "?";

@@ -23,6 +23,16 @@ public sealed class WorldSprite : Drawable, IMaterialDrawable
     public bool FlipY { get; set; }
 
     /// <inheritdoc />
+    /// <remarks>A copy draws with a material instance of its own: material properties belong to one renderer.</remarks>
+    protected override void OnCopied(Components.Component original)
+    {
+        if (Material != null)
+        {
+            Material = new Material(Material);
+        }
+    }
+
+    /// <inheritdoc />
     public override void Draw(IRenderer renderer)
     {
         var sprite = Sprite;

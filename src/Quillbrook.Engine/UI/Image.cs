@@ -83,6 +83,16 @@ public sealed class Image : Graphic, IMaterialDrawable
         DrawLocalQuad(renderer, world, scale, rotation, rect, sprite.Texture, sprite.Rect, Color);
     }
 
+    /// <inheritdoc />
+    /// <remarks>A copy draws with a material instance of its own, as each renderer's properties are its own.</remarks>
+    protected override void OnCopied(Components.Component original)
+    {
+        if (Material != null)
+        {
+            Material = new Material(Material);
+        }
+    }
+
     internal void DrawPart(IRenderer renderer, in Matrix4x4 world, Vector2 scale, float rotation, Rect local, Texture texture, Rect source) =>
         DrawLocalQuad(renderer, world, scale, rotation, local, texture, source, Color);
 

@@ -63,13 +63,13 @@ public sealed class InputField : Behaviour, IPointerClickHandler
     public bool IsFocused { get; private set; }
 
     /// <summary>Called with the new text after every change.</summary>
-    public UiEvent<string> OnValueChanged { get; } = new();
+    public UiEvent<string> OnValueChanged { get; private set; } = new();
 
     /// <summary>Called with the text when enter is pressed.</summary>
-    public UiEvent<string> OnSubmit { get; } = new();
+    public UiEvent<string> OnSubmit { get; private set; } = new();
 
     /// <summary>Called with the text when the field loses focus.</summary>
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public UiEvent<string> OnEndEdit { get; private set; } = new();
 
     /// <summary>Sets the text without calling <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value)
@@ -179,6 +179,23 @@ public sealed class InputField : Behaviour, IPointerClickHandler
             _caretShown = shown;
             Refresh();
         }
+    }
+
+    /// <inheritdoc />
+    /// <remarks>A copy gets listener lists of its own and starts unfocused.</remarks>
+    protected override void OnCopied(Component original)
+    {
+        OnValueChanged = Copy(OnValueChanged);
+        OnSubmit = Copy(OnSubmit);
+        OnEndEdit = Copy(OnEndEdit);
+        IsFocused = false;
+    }
+
+    private static UiEvent<string> Copy(UiEvent<string> source)
+    {
+        var copy = new UiEvent<string>();
+        source.CopyTo(copy);
+        return copy;
     }
 
     private string Limit(string value) => CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;

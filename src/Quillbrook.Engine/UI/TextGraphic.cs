@@ -16,7 +16,7 @@ public abstract class TextGraphic : Graphic
     // a fade needs no new layout.
     private static readonly Color WidgetColour = new(0, 0, 0, 0);
 
-    private readonly TextLayout _layout = new();
+    private TextLayout _layout = new();
     private TextLayout? _probe;
     private string _text = string.Empty;
     private TextStyle _style = new() { Color = WidgetColour };
@@ -143,6 +143,15 @@ public abstract class TextGraphic : Graphic
                 renderer.DrawTexture(page, source, new Vector2(shift.X, shift.Y), size, pivot, rotation, colour);
             }
         }
+    }
+
+    /// <inheritdoc />
+    /// <remarks>A copy lays its text out into buffers of its own.</remarks>
+    protected override void OnCopied(Components.Component original)
+    {
+        _layout = new TextLayout();
+        _probe = null;
+        _dirty = true;
     }
 
     private void EnsureLayout()

@@ -10,6 +10,15 @@ public sealed class UiEvent<T>
     /// <summary>Number of registrations.</summary>
     public int ListenerCount => _listeners.Length;
 
+    /// <summary>Adds this event's listeners, in order, to another event.</summary>
+    public void CopyTo(UiEvent<T> other)
+    {
+        foreach (var listener in _listeners)
+        {
+            other.AddListener(listener);
+        }
+    }
+
     /// <summary>Adds a listener at the end.</summary>
     public void AddListener(Action<T> listener)
     {
