@@ -33,8 +33,10 @@ public sealed class RunCommandTests : IDisposable
     [InlineData("given-signature-0b7d31f0e2a94c6b")]
     public async Task ADebugBattleRunKeepsTokenAndSignatureOutOfEveryLogLineAndTheResult(string? givenSign)
     {
+        var users = Path.Combine(_dir, "users.json");
+        File.WriteAllText(users, new JsonObject { [Token] = new JsonObject { ["uid"] = 5150, ["userName"] = "E2E" } }.ToJsonString());
         await using var server = await DevServerHost.StartAsync(
-            new DevServerOptions { Port = 0, RecordPort = -1, Open = true, DatabasePath = Path.Combine(_dir, "records.db") },
+            new DevServerOptions { Port = 0, RecordPort = -1, UsersFile = users, BotAfter = 0.2, DatabasePath = Path.Combine(_dir, "records.db") },
             ServerLog.Null);
         var launch = new JsonObject
         {
@@ -56,7 +58,7 @@ public sealed class RunCommandTests : IDisposable
         var logFile = Path.Combine(_dir, "run.log");
 
         var (code, output, error) = QuillbrookProcess.Run(
-            "run", "--headless", "--debug", "--seconds", "3", "--launch-file", launchFile, "--host-profile", ProfileFile,
+            "run", "--headless", "--debug", "--seconds", "6", "--launch-file", launchFile, "--host-profile", ProfileFile,
             "--data-dir", Path.Combine(_dir, "data"), "--result-file", result, "--log-file", logFile);
 
         var record = File.ReadAllText(result);
@@ -71,8 +73,19 @@ public sealed class RunCommandTests : IDisposable
             Assert.DoesNotContain(sign, text);
         }
 
+        // The token went out with the login and the signature with the match request: the masks had work to do.
         using var doc = JsonDocument.Parse(record);
-        Assert.Contains(doc.RootElement.GetProperty("calls").EnumerateArray(), c => c.GetProperty("member").GetString() == "getToken");
+        Assert.Contains("\"token\":\"***\",\"cmd\":0", output);
+        Assert.Contains("\"sign\":\"***\",\"status\":30126", output);
+        var statuses = doc.RootElement.GetProperty("gameStatuses").EnumerateArray().Select(e => e.GetString()).ToArray();
+        if (givenSign is null)
+        {
+            Assert.Contains("inMatchSuccess", statuses);
+        }
+        else
+        {
+            Assert.Equal("无效签名", doc.RootElement.GetProperty("gameRunError").GetString());
+        }
     }
 
     [Theory]
