@@ -12,8 +12,7 @@ public sealed class RunCommandTests : IDisposable
 
     public RunCommandTests()
     {
-        Directory.CreateDirectory(Package);
-        File.WriteAllText(Path.Combine(Package, "config.txt"), "1000\n");
+        Package = TestPackage.Write(_dir, 1000);
         File.WriteAllText(ProfileFile, new JsonObject
         {
             ["token"] = Token,
@@ -22,7 +21,7 @@ public sealed class RunCommandTests : IDisposable
         }.ToJsonString());
     }
 
-    private string Package => Path.Combine(_dir, "game") + Path.DirectorySeparatorChar;
+    private string Package { get; }
 
     private string ProfileFile => Path.Combine(_dir, "profile.json");
 
