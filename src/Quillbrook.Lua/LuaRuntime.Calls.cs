@@ -104,6 +104,29 @@ public sealed unsafe partial class LuaRuntime
         return EndCall(6);
     }
 
+    /// <summary>Calls a script function by name with arguments of any kinds given as objects (boxed values allocate).</summary>
+    /// <remarks>For callers that forward an argument list, such as a service's <c>params object[]</c>.</remarks>
+    public LuaCallResult CallWithArgs(string name, params ReadOnlySpan<object?> args)
+    {
+        if (!BeginCall(name, out var missing))
+        {
+            return missing;
+        }
+
+        if (LuaApi.lua_checkstack(State, args.Length + 2) == 0)
+        {
+            LuaApi.lua_pop(State, 1);
+            return LuaCallResult.Failed("too many arguments");
+        }
+
+        foreach (object? arg in args)
+        {
+            PushClr(State, arg);
+        }
+
+        return EndCall(args.Length);
+    }
+
     /// <summary>True when a function of that name exists.</summary>
     public bool HasFunction(string name)
     {

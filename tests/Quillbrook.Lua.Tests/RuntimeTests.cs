@@ -36,6 +36,8 @@ public sealed class RuntimeTests : IDisposable
             """));
         Assert.True(_lua.Call("Top", 3).Ok);
         Assert.Equal(3L, _lua.Evaluate("return seen[1]"));
+        Assert.True(_lua.CallWithArgs("Game.Rules.Score", 1, 2, 3, "text").Ok);
+        Assert.Equal("1 2 3 text", _lua.Evaluate("return table.concat(seen, ' ')"));
     }
 
     [Theory]
