@@ -1,6 +1,6 @@
-using Quillbrook.TestSupport;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Lua.Binding;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.Lua.Tests;
 

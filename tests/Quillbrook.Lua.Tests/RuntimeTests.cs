@@ -1,5 +1,5 @@
-using Quillbrook.TestSupport;
 using Quillbrook.Engine.Logging;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.Lua.Tests;
 
