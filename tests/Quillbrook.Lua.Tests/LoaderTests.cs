@@ -1,8 +1,11 @@
 using System.Text;
+using Quillbrook.Engine.Assets;
 using Quillbrook.Lua.Loading;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.Lua.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class LoaderTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("qb-lua-").FullName;
@@ -91,6 +94,27 @@ public sealed class LoaderTests : IDisposable
         Assert.Contains("error loading module 'Broken': Broken.lua:2:", Assert.Throws<LuaScriptException>(() => _lua.DoFile("UsesBroken")).Message);
         Assert.Contains("cannot find script 'Nowhere.lua'", Assert.Throws<LuaScriptException>(() => _lua.DoFile("Nowhere")).Message);
         Assert.Contains("no script 'Nowhere'", Assert.Throws<LuaScriptException>(() => _lua.DoString("require 'Nowhere'")).Message);
+    }
+
+    [Fact]
+    public void Engine_resources_serve_built_in_scripts_and_refuse_unsafe_names()
+    {
+        string before = BuiltinResources.Root;
+        BuiltinResources.Root = Dir("assets");
+        Write("assets/Lua", "Shipped.lua", "shipped = true");
+        try
+        {
+            _lua.Loader.BuiltInResource = ScriptLoader.ReadEngineResource;
+
+            _lua.DoFile("Shipped");
+
+            Assert.Equal(true, _lua.GetGlobal("shipped"));
+            Assert.Null(ScriptLoader.ReadEngineResource("Lua/../../etc/passwd"));
+        }
+        finally
+        {
+            BuiltinResources.Root = before;
+        }
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Quillbrook.Engine.Assets;
+
 namespace Quillbrook.Lua.Loading;
 
 /// <summary>
@@ -16,6 +18,20 @@ public sealed class ScriptLoader
 
     /// <summary>The search directories, in lookup order.</summary>
     public IReadOnlyList<string> SearchDirectories => _searchDirectories;
+
+    /// <summary>Reads a built-in resource shipped with the engine ("Lua/Main.lua" under assets/); null when absent or unsafe.</summary>
+    public static byte[]? ReadEngineResource(string path)
+    {
+        try
+        {
+            return BuiltinResources.Resolve(path, AssetKind.Text) is { } file ? File.ReadAllBytes(file) : null;
+        }
+        catch (ArgumentException)
+        {
+            // A name with "..", a backslash or a rooted form never reaches the built-in folder.
+            return null;
+        }
+    }
 
     /// <summary>The name with ".lua" appended unless it already ends so.</summary>
     public static string ScriptFileName(string name) =>
