@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using KeraLua;
 using Quillbrook.Lua;
 using Quillbrook.Lua.Binding;
@@ -11,6 +12,8 @@ namespace Quillbrook.Bench.Lua;
 /// runtime against raw KeraLua GetGlobal/GetField/PCall.
 /// </summary>
 [MemoryDiagnoser]
+[CategoriesColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class LuaCallBench
 {
     private const int Loop = 1000;
@@ -69,7 +72,7 @@ public class LuaCallBench
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("a")]
     public void NLuaReflectionMethod() => _nlua.GetFunction("run").Call();
 
-    [Benchmark, BenchmarkCategory("b")]
+    [Benchmark(Baseline = true), BenchmarkCategory("b")]
     public void RawGetGlobalPCall()
     {
         _raw.GetGlobal("Game");
