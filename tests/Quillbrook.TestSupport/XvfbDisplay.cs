@@ -12,6 +12,7 @@ public static class XvfbDisplay
 {
     private static readonly object Gate = new();
     private static Process? _server;
+    private static int _serverPid;
     private static string? _display;
     private static string? _unavailable;
 
@@ -73,24 +74,32 @@ public static class XvfbDisplay
     private static void Start(string xvfb)
     {
         // -displayfd 1: the server picks a free display and writes its number on stdout once it accepts clients.
-        var psi = new ProcessStartInfo(xvfb)
+        // A small shell watches this process and stops the server if the test run dies without cleaning up.
+        const string Watch = "\"$@\" & x=$!; echo \"xvfb-pid $x\" >&2; while kill -0 $PPID 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
+        var psi = new ProcessStartInfo("/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
+        foreach (var a in new[] { "-c", Watch, "xvfb-watch", xvfb, "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
         {
             psi.ArgumentList.Add(a);
         }
 
         var server = Process.Start(psi) ?? throw new InvalidOperationException("Process.Start returned null");
-        server.ErrorDataReceived += static (_, _) => { };
+        server.ErrorDataReceived += static (_, e) =>
+        {
+            if (e.Data?.StartsWith("xvfb-pid ", StringComparison.Ordinal) == true && int.TryParse(e.Data.AsSpan(9), out var pid))
+            {
+                _serverPid = pid;
+            }
+        };
         server.BeginErrorReadLine();
         var line = server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
         {
-            server.Kill();
+            server.Kill(entireProcessTree: true);
             throw new TimeoutException("no display number within 30 s");
         }
 
@@ -107,9 +116,23 @@ public static class XvfbDisplay
     {
         try
         {
+            // Killing the shell's tree does not always reach the server, so it goes by its own id first.
+            if (_serverPid > 0)
+            {
+                using var xvfb = Process.GetProcessById(_serverPid);
+                xvfb.Kill();
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // Already gone.
+        }
+
+        try
+        {
             if (_server is { HasExited: false })
             {
-                _server.Kill();
+                _server.Kill(entireProcessTree: true);
                 _server.WaitForExit(5000);
             }
         }
