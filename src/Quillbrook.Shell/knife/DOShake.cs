@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillbrook.Engine.Components;
+using Quillbrook.Engine.Tweens;
 
 namespace Quillbrook.Shell.Knife;
 
@@ -14,8 +15,33 @@ public class DOShake : Behaviour
     public bool fadeOut;
     public int rotateValue;
 
+    /// <summary>The running position shake, or null.</summary>
+    public Tween? shakeTween;
+
+    /// <summary>The running rotation shake, or null.</summary>
+    public Tween? shakeTween2;
+
     /// <summary>Stops the running shakes without completing them.</summary>
-    public virtual void KillShake()
+    public void KillShake()
     {
+        shakeTween?.Kill();
+        shakeTween2?.Kill();
+        shakeTween = shakeTween2 = null;
     }
+
+    protected override void OnEnable()
+    {
+        if (shakeValue == Vector3.Zero)
+        {
+            shakeValue = new Vector3(0, 25, 0);
+        }
+
+        shakeTween = Node.ShakePosition(duration, shakeValue, vibrato, randomness, snapping, fadeOut).SetLoops(-1);
+        if (rotateValue != 0)
+        {
+            shakeTween2 = Node.ShakeRotation(duration, rotateValue, vibrato, randomness, fadeOut: true).SetLoops(-1);
+        }
+    }
+
+    protected override void OnDisable() => KillShake();
 }

@@ -13,6 +13,7 @@ public static class ShellComponentTypes
         // "SoundSource" (clip, loop, volume, playOnStart) is the engine's own registration.
         ComponentRegistry.Register<SoundSvc>("SoundSvc");
         Battle.BattleComponentTypes.Register();
+        Scripting.ScriptingComponentTypes.Register();
         ComponentRegistry.Register<GameRoot>("GameRoot")
             .Field("QnVtFont", (c, v) => c.QnVtFont = v.IsNull ? null : BuiltInFonts.Get(v.AsString()))
             .Field("QnVtFont_TMP_While", (c, v) => c.QnVtFont_TMP_While = v.IsNull ? null : BuiltInFonts.Get(v.AsString()))
