@@ -1,4 +1,5 @@
 using Quillbrook.Engine.Components;
+using Quillbrook.Engine.Input;
 
 namespace Quillbrook.Engine.UI;
 
@@ -24,9 +25,16 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
         }
     }
 
-    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Click();
+    // Only the primary button presses a button.
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button == PointerButton.Left)
+        {
+            Click();
+        }
+    }
 
-    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => IsPressed = Interactable;
+    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => IsPressed = Interactable && eventData.Button == PointerButton.Left;
 
     void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => IsPressed = false;
 

@@ -101,7 +101,13 @@ public sealed class InputField : Behaviour, IPointerClickHandler
         }
     }
 
-    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Focus();
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button == PointerButton.Left)
+        {
+            Focus();
+        }
+    }
 
     internal void LoseFocus()
     {

@@ -98,6 +98,14 @@ public sealed class PointerEventTests : IDisposable
         _ui.Click(150, 0);
         Assert.Equal(["first", "second", "first"], calls);
 
+        var heard = _log.Count(e => e == "click B");
+        _ui.T.Backend.MovePointer(new Vector2(150, 0));
+        _ui.T.Backend.PressPointer(Input.PointerButton.Right);
+        _ui.T.Backend.ReleasePointer(Input.PointerButton.Right);
+        _ui.T.Step();
+        Assert.Equal(3, calls.Count); // only the primary button presses buttons
+        Assert.Equal(heard + 1, _log.Count(e => e == "click B")); // while handlers still hear every button
+
         button.Interactable = false;
         _ui.Click(150, 0);
         Assert.Equal(3, calls.Count);
