@@ -103,6 +103,29 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_one_component_is_deferred_and_leaves_the_object_running()
+    {
+        var o = new SceneObject("o");
+        var doomed = o.AddComponent(new Probe { Journal = _j, Label = "d" });
+        var stays = o.AddComponent(new Probe { Journal = _j, Label = "s" });
+        _t.Step();
+        _j.Clear();
+
+        doomed.Destroy();
+        Assert.Same(doomed, o.GetComponent<Probe>());     // still there until the frame ends
+        _t.Step();
+        Assert.Equal(["d:Update", "s:Update", "d:LateUpdate", "s:LateUpdate", "d:Disable", "d:Destroy"], _j.Where(e => !e.EndsWith("PhysicsStep", StringComparison.Ordinal)));
+        Assert.Same(stays, o.GetComponent<Probe>());
+        Assert.DoesNotContain(doomed, o.Components);
+
+        var dormant = SceneObject.CreateDormant("dormant");
+        var never = dormant.AddComponent(new Probe { Journal = _j, Label = "n" });
+        dormant.Destroy();                                 // no scene: at once, and no hooks for what never ran
+        Assert.True(dormant.IsDestroyed && never.IsDestroyed);
+        Assert.DoesNotContain("n:Destroy", _j);
+    }
+
+    [Fact]
     public void Quit_sends_app_quit_to_every_live_behaviour_then_tears_down()
     {
         var a = new SceneObject("a");
