@@ -21,6 +21,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private IntPtr _debugHook;
     private int _tracebackRef;
     private bool _started;
+    private int _callDepth;
+    private bool _closePending;
 
     /// <summary>Creates a state with the standard libraries (minus what reaches the operating system) and the loader.</summary>
     public LuaRuntime(ScriptLoader? loader = null)
@@ -50,7 +52,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public ScriptLoader Loader { get; }
 
     /// <summary>True once <see cref="Dispose"/> ran.</summary>
-    public bool IsDisposed => State == IntPtr.Zero;
+    public bool IsDisposed => State == IntPtr.Zero || _closePending;
 
     /// <summary>True once <see cref="Start"/> ran.</summary>
     public bool IsStarted => _started;
@@ -124,6 +126,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         ThrowIfDisposed();
         int top = LuaApi.lua_gettop(State);
         Run(System.Text.Encoding.UTF8.GetBytes(source), chunkName, 1);
+        if (IsDisposed)
+        {
+            return null;
+        }
+
         object? value = ToClr(State, -1);
         LuaApi.lua_settop(State, top);
         return value;
@@ -161,6 +168,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public int MemoryKilobytes => IsDisposed ? 0 : LuaApi.lua_gc(State, LuaApi.GcCount, 0, 0);
 
     /// <summary>Closes the state: every object it held is released. A second call does nothing.</summary>
+    /// <remarks>
+    /// Called while scripts run (a bound member that ends the game, say), the state is closed once
+    /// the outermost call into Lua has returned; until then every new call fails softly.
+    /// </remarks>
     public void Dispose()
     {
         if (IsDisposed)
@@ -168,6 +179,17 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             return;
         }
 
+        if (_callDepth > 0)
+        {
+            _closePending = true;
+            return;
+        }
+
+        Close();
+    }
+
+    private void Close()
+    {
         var l = State;
         Beats = null;
         LuaApi.lua_close(l);
@@ -209,29 +231,44 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
         if (!ProtectedCall(0, results, out string? error))
         {
-            LuaApi.lua_settop(State, top);
+            if (!IsDisposed)
+            {
+                LuaApi.lua_settop(State, top);
+            }
+
             throw new LuaScriptException(error!);
         }
     }
 
     /// <summary>Calls the function below its <paramref name="nargs"/> arguments with a traceback handler.</summary>
+    /// <remarks>Results stay on the stack only while the state is open: check <see cref="IsDisposed"/> after.</remarks>
     internal bool ProtectedCall(int nargs, int nresults, out string? error)
     {
         var l = State;
         int fn = LuaApi.lua_gettop(l) - nargs;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackRef);
         LuaApi.lua_insert(l, fn);
+        _callDepth++;
         int status = LuaApi.lua_pcall(l, nargs, nresults, fn);
+        _callDepth--;
         if (status == LuaApi.Ok)
         {
             LuaApi.lua_remove(l, fn);
             error = null;
-            return true;
+        }
+        else
+        {
+            error = ErrorText(l, -1);
+            LuaApi.lua_settop(l, fn - 1);
         }
 
-        error = ErrorText(l, -1);
-        LuaApi.lua_settop(l, fn - 1);
-        return false;
+        if (_callDepth == 0 && _closePending)
+        {
+            _closePending = false;
+            Close();
+        }
+
+        return status == LuaApi.Ok;
     }
 
     internal static string ErrorText(IntPtr l, int idx)

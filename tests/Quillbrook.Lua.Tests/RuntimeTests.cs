@@ -106,6 +106,21 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void Disposing_from_inside_a_script_call_closes_the_state_once_the_call_returns()
+    {
+        _lua.RegisterClass<LuaRuntime>("Runtime").Method("Close", (r, _) => r.Dispose());
+        _lua.SetGlobal("rt", _lua);
+        _lua.DoString("function Quit() rt:Close() after = 1 end function Later() end");
+
+        var result = _lua.Call("Quit");
+
+        Assert.True(result.Ok);
+        Assert.True(_lua.IsDisposed);
+        Assert.False(_lua.Call("Later").Ok);
+        _lua.Dispose();
+    }
+
+    [Fact]
     public void Print_and_Debugger_write_to_the_engine_log()
     {
         _lua.DoString("print('a', 1, nil, true) Debugger.LogWarning('careful') Debugger.LogError('bad')");
