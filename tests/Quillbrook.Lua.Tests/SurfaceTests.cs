@@ -107,6 +107,24 @@ public sealed class SurfaceTests : IDisposable
     }
 
     [Fact]
+    public void Input_field_changes_and_material_properties_reach_the_script()
+    {
+        var field = new SceneObject("Name").AddComponent<InputField>();
+        _lua.SetGlobal("field", field);
+        _lua.SetGlobal("material", new Quillbrook.Engine.Materials.Material());
+        _lua.DoString("""
+            field:OnValueChanged(function(text) typed = text end)
+            material:SetFloat("_Glow", 0.25)
+            glow = material:GetFloat(Shader.PropertyToId("_Glow"))
+            """);
+
+        field.Text = "abc";
+
+        Assert.Equal("abc", _lua.GetGlobal("typed"));
+        Assert.Equal(0.25, _lua.GetGlobal("glow"));
+    }
+
+    [Fact]
     public void Box_overlap_returns_the_colliders_under_the_box()
     {
         var hit = new SceneObject("Target");

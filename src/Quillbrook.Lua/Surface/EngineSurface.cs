@@ -14,5 +14,6 @@ public static class EngineSurface
         UiSurface.Register(runtime);
         TweenSurface.Register(runtime);
         PhysicsSurface.Register(runtime);
+        ExtrasSurface.Register(runtime);
     }
 }
