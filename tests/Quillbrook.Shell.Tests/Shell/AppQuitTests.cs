@@ -1,0 +1,59 @@
+using System.Net;
+using System.Net.Sockets;
+using Quillbrook.Shell.Battle;
+using Quillbrook.Shell.Net;
+using Quillbrook.Shell.Scripting;
+using Quillbrook.Shell.Tests.Scripting;
+
+namespace Quillbrook.Shell.Tests.Shell;
+
+[Collection(ShellCollection.Name)]
+public sealed class AppQuitTests
+{
+    [Theory]
+    [InlineData(GameStatus.inGameing, 7, true)]
+    [InlineData(GameStatus.inCalcOver, 7, true)]
+    [InlineData(GameStatus.isOver, 7, false)]
+    [InlineData(GameStatus.inStandAlone, 7, false)]
+    [InlineData(GameStatus.inGameing, -1, false)]
+    public async Task QuittingAsksForSettlementOnlyInAnUnsettledBattleWithARoomAndAlwaysTellsTheScripts(
+        GameStatus status, int room, bool settles)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var h = ShellHarness.Create(TestProfiles.User(p => p.Debug = true)).WithPackage(1000);
+        h.Boot(h.LaunchFor(port: port));
+        using var server = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        for (var i = 0; i < 3000 && NetSvc.Instance?.IsConnect() != true; i++)
+        {
+            h.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        LuaSvc.Instance!.DoString("function OnApplicationQuit() GameRoot.Instance:ShowOrHideBannerAd(true) end");
+        h.Root.finishOppoScore = 33;
+        GameRoot.gameStatus = status;
+        MatchSys.roomId = room;
+        var banners = h.Host.Calls.Count(c => c.Member == "showOrHideBannerAd");
+
+        h.Logs.Clear();
+
+        h.Engine.Quit();
+
+        // What the shell hands to the connection shows in the debug log of packed messages.
+        var sent = h.Logs.Entries.Select(e => e.Message).Where(m => m.StartsWith("客户端发出消息:", StringComparison.Ordinal)).ToArray();
+        if (settles)
+        {
+            Assert.Equal(
+                [$"客户端发出消息:{{\"roomId\":{room},\"token\":\"***\",\"msg\":\"1\",\"exceptionMsg\":33,\"battleDataInfo\":0,\"dataInfo\":null,\"cmd\":5}}"],
+                sent);
+        }
+        else
+        {
+            Assert.Empty(sent);
+        }
+
+        Assert.Equal(banners + 1, h.Host.Calls.Count(c => c.Member == "showOrHideBannerAd"));
+    }
+}
