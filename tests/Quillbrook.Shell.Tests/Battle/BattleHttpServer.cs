@@ -10,6 +10,7 @@ public sealed class BattleHttpServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, (int Status, string Type, byte[] Body)> _routes = new();
     private readonly ConcurrentQueue<(string Path, string? Token, string? ContentType, string Body)> _requests = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<(string Body, int DelayMs)>> _sequences = new();
 
     public BattleHttpServer()
     {
@@ -38,6 +39,13 @@ public sealed class BattleHttpServer : IDisposable
     public BattleHttpServer Route(string path, string body, int status = 200) =>
         Route(path, System.Text.Encoding.UTF8.GetBytes(body), status, "text/plain; charset=utf-8");
 
+    /// <summary>Answers the requests for a path one after another with these texts, each after its delay.</summary>
+    public BattleHttpServer Sequence(string path, params (string Body, int DelayMs)[] answers)
+    {
+        _sequences[path] = new(answers);
+        return this;
+    }
+
     public void Dispose() => _listener.Close();
 
     private async Task ServeAsync()
@@ -61,16 +69,28 @@ public sealed class BattleHttpServer : IDisposable
             }
 
             var (status, type, body) = _routes.TryGetValue(request.Url!.AbsolutePath, out var route) ? route : (404, "text/plain", "missing"u8.ToArray());
-            context.Response.StatusCode = status;
-            context.Response.ContentType = type;
-            try
+            if (_sequences.TryGetValue(request.Url!.AbsolutePath, out var answers) && answers.TryDequeue(out var next))
             {
-                await context.Response.OutputStream.WriteAsync(body);
-                context.Response.Close();
+                (status, type, body) = (200, "application/json", System.Text.Encoding.UTF8.GetBytes(next.Body));
+                _ = Task.Delay(next.DelayMs).ContinueWith(_ => Answer(context, status, type, body));
+                continue;
             }
-            catch (Exception e) when (e is HttpListenerException or IOException)
-            {
-            }
+
+            await Answer(context, status, type, body);
+        }
+    }
+
+    private static async Task Answer(HttpListenerContext context, int status, string type, byte[] body)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = type;
+        try
+        {
+            await context.Response.OutputStream.WriteAsync(body);
+            context.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
         }
     }
 }
