@@ -66,8 +66,11 @@ public sealed class BattleHarness : IDisposable
         return new BattleHarness(server, shell);
     }
 
-    /// <summary>Runs frames of <paramref name="seconds"/> until the condition holds; fails after the wall-clock limit.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 1.0 / 60, double limitSeconds = 20)
+    /// <summary>
+    /// Runs frames of <paramref name="seconds"/> until the condition holds; fails after the wall-clock limit. With
+    /// <paramref name="realTime"/> the frames keep pace with the clock, as in a real run.
+    /// </summary>
+    public void Until(Func<bool> condition, string what, double seconds = 1.0 / 60, double limitSeconds = 20, bool realTime = false)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!condition())
@@ -78,7 +81,7 @@ public sealed class BattleHarness : IDisposable
             }
 
             Shell.Frames(1, seconds);
-            Thread.Sleep(1);
+            Thread.Sleep(realTime ? (int)(seconds * 1000) : 1);
         }
     }
 
