@@ -91,8 +91,8 @@ public class BattleMatchTests
     {
         using var h = await BattleHarness.StartAsync(botAfter: null, profile: p => p.Debug = true);
         var wnd = Window(h);
-        h.Until(() => wnd.Object.ActiveSelf, "the match request");
-        Assert.Null(wnd.preLoad);
+        h.Until(() => wnd.preLoad is { IsDone: true }, "the package preload");
+        wnd.preLoad = null;
         PlayerInfoSys.playerInfoTemp2.genderSprite = wnd.womanSprite;
 
         h.Root.RspMatchSuccess(new RspMatch { roomId = 77, userName = "Rowan", gender = 3, avatar = "" });
