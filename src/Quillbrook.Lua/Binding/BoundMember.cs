@@ -13,6 +13,7 @@ namespace Quillbrook.Lua.Binding;
 /// </summary>
 internal abstract unsafe class BoundMember
 {
+    private static readonly Stack<int> s_freeIds = new();
     private static BoundMember?[] s_members = new BoundMember?[256];
     private static int s_count;
 
@@ -23,7 +24,8 @@ internal abstract unsafe class BoundMember
         Name = name;
         lock (typeof(BoundMember))
         {
-            Id = ++s_count;
+            // Ids of closed states are reused: a long run opens a state per battle.
+            Id = s_freeIds.Count > 0 ? s_freeIds.Pop() : ++s_count;
             if (Id >= s_members.Length)
             {
                 Array.Resize(ref s_members, s_members.Length * 2);
@@ -59,7 +61,11 @@ internal abstract unsafe class BoundMember
     {
         lock (typeof(BoundMember))
         {
-            s_members[Id] = null;
+            if (ReferenceEquals(s_members[Id], this))
+            {
+                s_members[Id] = null;
+                s_freeIds.Push(Id);
+            }
         }
     }
 
