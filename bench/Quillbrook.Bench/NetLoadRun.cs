@@ -162,7 +162,11 @@ public static class NetLoadRun
                 count++;
                 var report = new ReqUpdateScore
                 {
-                    roomId = _roomId, token = _token, upScoreCount = count, score = count * 10, status = 1,
+                    roomId = _roomId,
+                    token = _token,
+                    upScoreCount = count,
+                    score = count * 10,
+                    status = 1,
                     msg = Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture),
                 };
                 await WriteAsync(PacketCodec.Pack(report));

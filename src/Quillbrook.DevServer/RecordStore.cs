@@ -90,10 +90,22 @@ public sealed class RecordStore : IDisposable
 
             var rec = new RspOverTimeFinish
             {
-                id = r.GetInt32(0), gameId = r.GetInt32(1), gameType = r.GetInt32(2), blueSquare = r.GetInt32(3), redSquare = r.GetInt32(4),
-                winner = r.GetInt32(5), winnerScore = r.GetInt32(6), winnerTicket = r.GetInt32(7), winnerGold = r.GetInt32(8), winnerTrophy = r.GetInt32(9),
-                loserScore = r.GetInt32(10), loserTicket = r.GetInt32(11), loserGold = r.GetInt32(12), loserTrophy = r.GetInt32(13),
-                state = r.GetInt32(14), createTime = r.GetString(15),
+                id = r.GetInt32(0),
+                gameId = r.GetInt32(1),
+                gameType = r.GetInt32(2),
+                blueSquare = r.GetInt32(3),
+                redSquare = r.GetInt32(4),
+                winner = r.GetInt32(5),
+                winnerScore = r.GetInt32(6),
+                winnerTicket = r.GetInt32(7),
+                winnerGold = r.GetInt32(8),
+                winnerTrophy = r.GetInt32(9),
+                loserScore = r.GetInt32(10),
+                loserTicket = r.GetInt32(11),
+                loserGold = r.GetInt32(12),
+                loserTrophy = r.GetInt32(13),
+                state = r.GetInt32(14),
+                createTime = r.GetString(15),
             };
             return (rec, r.GetInt64(16));
         }

@@ -1,12 +1,12 @@
 using System.Text;
 using Quillbrook.Engine.Logging;
-using LogLevel = Quillbrook.Engine.Logging.LogLevel;
 using Quillbrook.Shell.Battle;
 using Quillbrook.Shell.Net;
 using Quillbrook.Shell.Tests.Battle;
 using Quillbrook.Shell.Tests.Scripting;
 using Quillbrook.Shell.Tests.Shell;
 using Quillbrook.Wire;
+using LogLevel = Quillbrook.Engine.Logging.LogLevel;
 
 namespace Quillbrook.Shell.Tests.Net;
 
