@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
-using System.Text;
 using Quillbrook.DevServer;
 using Quillbrook.Wire;
 
@@ -218,12 +217,12 @@ public static class NetLoadRun
                     var now = Stopwatch.GetTimestamp();
                     if (head[6] == (byte)CMD.ReqSyncGameScore)
                     {
-                        var relay = WireJson.Read<ReqUpdateScore>(Encoding.UTF8.GetString(body));
+                        var relay = WireJson.Read<ReqUpdateScore>(body);
                         _stats.Record(now - long.Parse(relay.msg!, CultureInfo.InvariantCulture));
                         continue;
                     }
 
-                    var msg = WireJson.Read<RspBindCodeMsg>(Encoding.UTF8.GetString(body));
+                    var msg = WireJson.Read<RspBindCodeMsg>(body);
                     if (msg.code == Volatile.Read(ref _awaitedCode))
                     {
                         _awaited.TrySetResult(msg);

@@ -72,35 +72,32 @@ internal sealed class BattleServer : IAsyncDisposable
             return;
         }
 
-        string text = "";
         try
         {
-            text = Encoding.UTF8.GetString(body);
             if (_options.Verbose)
             {
-                Log.Info($"connection {conn.Ordinal} type {type}: {WireJson.MaskToken(text)}");
+                Log.Info($"connection {conn.Ordinal} type {type}: {WireJson.MaskToken(Encoding.UTF8.GetString(body))}");
             }
 
             switch ((CMD)type)
             {
                 case CMD.ReqLogin:
-                    _arena.Login(conn, WireJson.Read<ReqLogin>(text));
+                    _arena.Login(conn, WireJson.Read<ReqLogin>(body));
                     break;
                 case CMD.ReqMatch:
-                    _arena.Match(conn, WireJson.Read<ReqMatch>(text));
+                    _arena.Match(conn, WireJson.Read<ReqMatch>(body));
                     break;
                 case CMD.ReqSyncGameScore:
-                    _arena.Score(conn, WireJson.Read<ReqUpdateScore>(text));
+                    _arena.Score(conn, WireJson.Read<ReqUpdateScore>(body));
                     break;
                 case CMD.ReqGameOver:
-                    _arena.Settle(conn, WireJson.Read<ReqOverCalc>(text));
+                    _arena.Settle(conn, WireJson.Read<ReqOverCalc>(body));
                     break;
                 case CMD.ReqMatchReady:
-                    _arena.Ready(conn, WireJson.Read<ReqMatchReady>(text));
+                    _arena.Ready(conn, WireJson.Read<ReqMatchReady>(body));
                     break;
                 case CMD.BindCodeMsg:
-                    var code = WireJson.Read<ReqBindCodeMsg>(text);
-                    if (code.code == ResultCode.Time)
+                    if (WireJson.Read<ReqBindCodeMsg>(body).code == ResultCode.Time)
                     {
                         _arena.Time(conn);
                     }

@@ -38,16 +38,21 @@ public static partial class WireJson
     /// <summary>Reads a JSON object into <typeparamref name="T"/>.</summary>
     /// <exception cref="InvalidDataException">The text is not a JSON object or a member has the wrong kind.</exception>
     public static T Read<T>(string text)
+        where T : class => Read<T>(System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Reads a JSON object in UTF-8 into <typeparamref name="T"/>.</summary>
+    /// <exception cref="InvalidDataException">The text is not a JSON object or a member has the wrong kind.</exception>
+    public static T Read<T>(ReadOnlySpan<byte> utf8)
         where T : class
     {
         try
         {
-            if (HasCaseVariants(text))
+            if (HasCaseVariants(utf8))
             {
-                return ReadPreferringExactNames<T>(text);
+                return ReadPreferringExactNames<T>(utf8);
             }
 
-            return JsonSerializer.Deserialize<T>(text, Options) ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}, got null");
+            return JsonSerializer.Deserialize<T>(utf8, Options) ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}, got null");
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
@@ -108,9 +113,9 @@ public static partial class WireJson
 
     // True when two top-level member names differ only in letter case: then the plain
     // case-insensitive reader would let the later one win instead of the exact name.
-    private static bool HasCaseVariants(string text)
+    private static bool HasCaseVariants(ReadOnlySpan<byte> utf8)
     {
-        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text));
+        var reader = new Utf8JsonReader(utf8);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
         {
             return false;
@@ -132,10 +137,11 @@ public static partial class WireJson
         return false;
     }
 
-    private static T ReadPreferringExactNames<T>(string text)
+    private static T ReadPreferringExactNames<T>(ReadOnlySpan<byte> utf8)
         where T : class
     {
-        var source = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}");
+        var reader = new Utf8JsonReader(utf8);
+        var source = JsonNode.Parse(ref reader) as JsonObject ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}");
         var fields = typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
         var chosen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, _) in source)
