@@ -4,6 +4,7 @@ using Quillbrook.Engine.Scenes;
 using Quillbrook.Engine.Text;
 using Quillbrook.Lua;
 using Quillbrook.Lua.Binding;
+using Quillbrook.Lua.Surface;
 using Quillbrook.Shell.Knife;
 
 namespace Quillbrook.Shell.Scripting;
@@ -18,6 +19,7 @@ public static partial class ShellScriptSurface
     /// <summary>Registers the engine's part and then the shell's classes in <paramref name="lua"/>.</summary>
     public static void Register(LuaRuntime lua)
     {
+        EngineSurface.Register(lua);
         RegisterGameRoot(lua);
         RegisterLoadSvc(lua);
         RegisterComponents(lua);
