@@ -295,43 +295,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
     }
 
-    /// <summary>
-    /// Makes the bound function now running on <paramref name="l"/> raise <paramref name="message"/>
-    /// as it returns: Lua's own debug hook (a native function) runs our raiser on the return event,
-    /// so the error is thrown by Lua code after every managed frame has gone.
-    /// </summary>
-    internal void RaiseAfterReturn(IntPtr l, string message)
-    {
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _helpersRef);
-        LuaApi.PushString(l, message);
-        LuaApi.lua_setfield(l, -2, "pending");
-        LuaApi.lua_pop(l, 1);
-        if (LuaApi.lua_getfield(l, LuaApi.RegistryIndex, HookTableKey) != LuaApi.TTable)
-        {
-            LuaApi.lua_pop(l, 1);
-            NewHookTable(l);
-        }
-
-        LuaApi.lua_pushthread(l);
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _raiserRef);
-        LuaApi.lua_rawset(l, -3);
-        LuaApi.lua_pop(l, 1);
-        LuaApi.lua_sethook(l, _debugHook, LuaApi.MaskReturn, 0);
-    }
-
-    // Where the debug library keeps each thread's Lua hook function.
-    private const string HookTableKey = "_HOOKKEY";
-
-    private static void NewHookTable(IntPtr l)
-    {
-        LuaApi.lua_createtable(l, 0, 1);
-        LuaApi.lua_createtable(l, 0, 1);
-        LuaApi.PushString(l, "k");
-        LuaApi.lua_setfield(l, -2, "__mode");
-        LuaApi.lua_setmetatable(l, -2);
-        LuaApi.lua_pushvalue(l, -1);
-        LuaApi.lua_setfield(l, LuaApi.RegistryIndex, HookTableKey);
-    }
 
     private void LoadHelpers()
     {
@@ -353,6 +316,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _helpersRef = LuaApi.luaL_ref(State, LuaApi.RegistryIndex);
         PushHelper("raiser");
         _raiserRef = LuaApi.luaL_ref(State, LuaApi.RegistryIndex);
+        InstallRaiser();
 
         // The debug library's native hook: set once through debug.sethook, then read back.
         DoString("debug.sethook(function() end, 'r')", "=[binding]");

@@ -97,6 +97,22 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_script_debug_hook_survives_a_failing_call()
+    {
+        Assert.Equal("true|true", _lua.Evaluate("""
+            local lines = 0
+            debug.sethook(function() lines = lines + 1 end, "l")
+            local ok = pcall(function() Piece.Main:SetSound() end)
+            local before = lines
+            local x = 1
+            x = x + 1
+            local after = lines
+            debug.sethook()
+            return tostring(not ok) .. "|" .. tostring(after > before)
+            """));
+    }
+
+    [Fact]
     public void A_failing_call_in_tail_position_fails_the_protected_call_from_CSharp()
     {
         _lua.DoString("function Tail() return Piece.Main:SetSound() end function Fine() return 1 end", "T.lua");

@@ -182,6 +182,12 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_pushthread(IntPtr L);
 
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_gethookmask(IntPtr L);
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_gethookcount(IntPtr L);
+
     // --- macros of lua.h ---
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 

@@ -9,6 +9,7 @@ local B = {}
 -- returns, so the error is raised in its place (level 3: the bound function's caller).
 function B.raiser()
   sethook()
+  B.restore()
   local m = B.pending
   B.pending = nil
   error(m, 3)
