@@ -9,7 +9,7 @@ namespace Quillbrook.Shell.Net;
 /// only a read of 0 bytes or a read error ends the session. A header announcing a negative or
 /// too large body stops receiving ("RcvHeadError:"), without allocating it.
 /// Sending: packets go through one queue and leave whole, in the order they were given, from any
-/// thread; the caller never waits for the network.
+/// thread; the caller never waits for the network (a write that would block continues on an I/O thread).
 /// </remarks>
 public abstract class PESession<T>
     where T : PEMsg
@@ -64,8 +64,9 @@ public abstract class PESession<T>
             _writing = true;
         }
 
-        // The writer runs on the pool so that a caller on the main thread never waits for the socket.
-        ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.WriteAllAsync(), this, preferLocal: false);
+        // Started here: a write the socket can take at once is in the kernel before this returns (so a
+        // packet sent just before Close still leaves); one it cannot take goes on on an I/O thread.
+        _ = WriteAllAsync();
     }
 
     /// <summary>Calls the close callback, then shuts the socket down; failures are swallowed.</summary>

@@ -141,6 +141,23 @@ public sealed class NetSocketTests : IAsyncLifetime
         Assert.Equal(0, session.Disconnects);
     }
 
+    [Fact]
+    public async Task A_packet_sent_just_before_Close_still_reaches_the_server()
+    {
+        var lines = new ConcurrentQueue<string>();
+        var log = new ServerLog(TextWriter.Null);
+        log.LineWritten += lines.Enqueue;
+        _server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, RecordPort = -1, Verbose = true }, log);
+        var endpoint = new PESocket<RecordingSession, GameMsg>();
+        endpoint.StartAsClient("127.0.0.1", _server.Port);
+        await WaitUntilAsync(() => endpoint.session is { Connects: 1 });
+
+        endpoint.session!.SendMsg(PacketCodec.Pack(new ReqLogin { token = "dev-token-1001" }));
+        endpoint.Close();
+
+        await WaitUntilAsync(() => lines.Any(l => l.Contains("uid 1001 logged in")));
+    }
+
     [Theory]
     [InlineData(Quillbrook.Shell.Net.LogLevel.None, "", "")]
     [InlineData(Quillbrook.Shell.Net.LogLevel.Warn, "//--------------------Warn--------------------//\n", "")]
