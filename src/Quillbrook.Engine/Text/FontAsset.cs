@@ -8,7 +8,7 @@ namespace Quillbrook.Engine.Text;
 /// Every size is drawn from the base-size glyphs scaled, so measuring and laying out text needs no GPU and gives the
 /// same numbers in the headless and the windowed backend. Glyphs live in our own codepoint dictionary: the native
 /// lookup is a linear scan, far too slow for thousands of CJK glyphs. A character the font lacks maps to '?'.
-/// Like every scene value, a font belongs to the main thread.
+/// Lookups need no lock (new glyphs publish a new snapshot), so fonts may be shared between engines on other threads.
 /// </remarks>
 public sealed class FontAsset
 {
@@ -22,10 +22,10 @@ public sealed class FontAsset
     private static FontAsset? _default;
 
     private readonly byte[] _data;
-    private readonly Dictionary<int, int> _byCodepoint = [];
-    private readonly List<Glyph> _glyphs = [];
-    private readonly List<byte[]?> _bitmaps = [];
-    private readonly List<int> _pending = [];
+    private readonly object _gate = new();
+
+    // Readers take the current snapshot without a lock; new glyphs publish a new one (rare: only unseen characters).
+    private Snapshot _snapshot = new(new Dictionary<int, int>(), [], []);
 
     private FontAsset(string name, byte[] data, float ascentShare)
     {
@@ -36,7 +36,7 @@ public sealed class FontAsset
     }
 
     /// <summary>The built-in CJK + Latin font shipped under assets/fonts.</summary>
-    public static FontAsset Default => _default ??= Load(BuiltInPath);
+    public static FontAsset Default => LazyInitializer.EnsureInitialized(ref _default, () => Load(BuiltInPath));
 
     /// <summary>Where the built-in font is looked for.</summary>
     public static string BuiltInPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", BuiltInFileName);
@@ -51,7 +51,7 @@ public sealed class FontAsset
     public GlyphAtlas Atlas { get; }
 
     /// <summary>Number of glyphs rasterised so far; it only grows, so atlases compare it to know when to grow.</summary>
-    public int LoadedGlyphCount => _glyphs.Count;
+    public int LoadedGlyphCount => _snapshot.Glyphs.Length;
 
     /// <summary>Loads a font file.</summary>
     /// <exception cref="FontLoadException">The file is missing or is not a font the engine can read.</exception>
@@ -77,11 +77,6 @@ public sealed class FontAsset
         var ascent = FontFile.Validate(name, data);
         var font = new FontAsset(name, data, ascent);
         font.Prepare("? ");
-        if (font._glyphs.Count == 0 || font._glyphs[font._byCodepoint[Fallback]].Codepoint != Fallback)
-        {
-            throw new FontLoadException($"font '{name}': the rasteriser could not read any glyph");
-        }
-
         return font;
     }
 
@@ -105,46 +100,59 @@ public sealed class FontAsset
     /// <summary>The glyph that draws a character, rasterising it on first use.</summary>
     public Glyph GetGlyph(int codepoint)
     {
-        if (!_byCodepoint.TryGetValue(codepoint, out var index))
+        var snapshot = _snapshot;
+        if (snapshot.ByCodepoint.TryGetValue(codepoint, out var index))
         {
-            _pending.Add(codepoint);
-            LoadPending();
-            index = _byCodepoint[codepoint];
+            return snapshot.Glyphs[index];
         }
 
-        return _glyphs[index];
+        lock (_gate)
+        {
+            if (!_snapshot.ByCodepoint.ContainsKey(codepoint))
+            {
+                Load([codepoint]);
+            }
+
+            snapshot = _snapshot;
+            return snapshot.Glyphs[snapshot.ByCodepoint[codepoint]];
+        }
     }
 
     /// <summary>Looks a character up without rasterising it; false when it was not seen yet.</summary>
-    public bool TryGetGlyphIndex(int codepoint, out int index) => _byCodepoint.TryGetValue(codepoint, out index);
+    public bool TryGetGlyphIndex(int codepoint, out int index) => _snapshot.ByCodepoint.TryGetValue(codepoint, out index);
 
     /// <summary>The glyph with the given index (see <see cref="Glyph.Index"/>).</summary>
-    public Glyph GlyphAt(int index) => _glyphs[index];
+    public Glyph GlyphAt(int index) => _snapshot.Glyphs[index];
 
     /// <summary>The 8-bit coverage bitmap of a glyph (row-major, <see cref="Glyph.Width"/> wide), empty for blanks.</summary>
-    public ReadOnlySpan<byte> BitmapOf(int index) => _bitmaps[index];
+    public ReadOnlySpan<byte> BitmapOf(int index) => _snapshot.Bitmaps[index];
 
     /// <summary>Rasterises every character of the text not seen before, in one pass.</summary>
     public void Prepare(ReadOnlySpan<char> text)
     {
-        for (var i = 0; i < text.Length; i++)
+        List<int>? missing = null;
+        lock (_gate)
         {
-            var cp = (int)text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            var known = _snapshot.ByCodepoint;
+            for (var i = 0; i < text.Length; i++)
             {
-                cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
+                var cp = (int)text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                    i++;
+                }
+
+                if (!known.ContainsKey(cp) && !(missing ??= []).Contains(cp))
+                {
+                    missing.Add(cp);
+                }
             }
 
-            if (!_byCodepoint.ContainsKey(cp) && !_pending.Contains(cp))
+            if (missing is { Count: > 0 })
             {
-                _pending.Add(cp);
+                Load(missing);
             }
-        }
-
-        if (_pending.Count > 0)
-        {
-            LoadPending();
         }
     }
 
@@ -152,6 +160,7 @@ public sealed class FontAsset
     public float MeasureWidth(ReadOnlySpan<char> text, float size)
     {
         Prepare(text);
+        var snapshot = _snapshot;
         var width = 0f;
         for (var i = 0; i < text.Length; i++)
         {
@@ -162,18 +171,17 @@ public sealed class FontAsset
                 i++;
             }
 
-            width += _glyphs[_byCodepoint[cp]].Advance;
+            width += snapshot.Glyphs[snapshot.ByCodepoint[cp]].Advance;
         }
 
         return width * size / BaseSize;
     }
 
-    // Rasterises the pending codepoints in one native call and files the glyphs; characters the font lacks
-    // are filed under the '?' glyph so they are looked up once.
-    private unsafe void LoadPending()
+    // Rasterises the codepoints in one native call and publishes a snapshot with their glyphs; characters the
+    // font lacks are filed under the '?' glyph so they are looked up once. Called under the gate.
+    private unsafe void Load(List<int> batch)
     {
-        var codepoints = _pending.ToArray();
-        _pending.Clear();
+        var codepoints = batch.ToArray();
         GlyphInfo* infos;
         fixed (byte* data = _data)
         fixed (int* cps = codepoints)
@@ -186,54 +194,59 @@ public sealed class FontAsset
             throw new FontLoadException($"font '{Name}': the rasteriser rejected the file");
         }
 
+        var old = _snapshot;
+        var byCodepoint = new Dictionary<int, int>(old.ByCodepoint);
+        var glyphs = new List<Glyph>(old.Glyphs);
+        var bitmaps = new List<byte[]?>(old.Bitmaps);
         var missing = new List<int>();
-        for (var i = 0; i < codepoints.Length; i++)
+        try
         {
-            var info = infos[i];
-            var cp = codepoints[i];
-            if (info.AdvanceX == 0 && (info.Image.Data == null || info.Image.Width == 0))
+            for (var i = 0; i < codepoints.Length; i++)
             {
-                missing.Add(cp);
-                continue;
-            }
+                var info = infos[i];
+                var cp = codepoints[i];
+                if (info.AdvanceX == 0 && (info.Image.Data == null || info.Image.Width == 0))
+                {
+                    missing.Add(cp);
+                    continue;
+                }
 
-            byte[]? bitmap = null;
-            int width = 0, height = 0;
-            if (!IsBlank(cp) && info.Image.Data != null && info.Image.Width > 0 && info.Image.Height > 0)
-            {
-                width = info.Image.Width;
-                height = info.Image.Height;
-                bitmap = new ReadOnlySpan<byte>(info.Image.Data, width * height).ToArray();
-            }
+                byte[]? bitmap = null;
+                int width = 0, height = 0;
+                if (!IsBlank(cp) && info.Image.Data != null && info.Image.Width > 0 && info.Image.Height > 0)
+                {
+                    width = info.Image.Width;
+                    height = info.Image.Height;
+                    bitmap = new ReadOnlySpan<byte>(info.Image.Data, width * height).ToArray();
+                }
 
-            _byCodepoint[cp] = _glyphs.Count;
-            _glyphs.Add(new Glyph(cp, _glyphs.Count, info.AdvanceX, info.OffsetX, info.OffsetY, width, height));
-            _bitmaps.Add(bitmap);
+                byCodepoint[cp] = glyphs.Count;
+                glyphs.Add(new Glyph(cp, glyphs.Count, info.AdvanceX, info.OffsetX, info.OffsetY, width, height));
+                bitmaps.Add(bitmap);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, codepoints.Length);
         }
 
-        Raylib.UnloadFontData(infos, codepoints.Length);
-        if (missing.Count == 0)
+        if (missing.Count > 0)
         {
-            return;
-        }
-
-        if (!_byCodepoint.TryGetValue(Fallback, out var fallback))
-        {
-            if (missing.Contains(Fallback))
+            if (!byCodepoint.TryGetValue(Fallback, out var fallback))
             {
                 throw new FontLoadException($"font '{Name}' has no '?' glyph");
             }
 
-            _pending.Add(Fallback);
-            LoadPending();
-            fallback = _byCodepoint[Fallback];
+            foreach (var cp in missing)
+            {
+                byCodepoint[cp] = fallback;
+            }
         }
 
-        foreach (var cp in missing)
-        {
-            _byCodepoint[cp] = fallback;
-        }
+        Volatile.Write(ref _snapshot, new Snapshot(byCodepoint, [.. glyphs], [.. bitmaps]));
     }
 
     private static bool IsBlank(int codepoint) => codepoint <= 0xFFFF && char.IsWhiteSpace((char)codepoint);
+
+    private sealed record Snapshot(Dictionary<int, int> ByCodepoint, Glyph[] Glyphs, byte[]?[] Bitmaps);
 }

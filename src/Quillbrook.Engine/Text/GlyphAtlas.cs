@@ -23,7 +23,7 @@ public sealed class GlyphAtlas
 
     internal GlyphAtlas(FontAsset font) => _font = font;
 
-    /// <summary>The pages made so far.</summary>
+    /// <summary>The pages made so far (the list grows when a page fills).</summary>
     public IReadOnlyList<Texture> Pages => _pages;
 
     /// <summary>Number of glyphs packed so far.</summary>
@@ -31,6 +31,14 @@ public sealed class GlyphAtlas
 
     /// <summary>The page and the pixel rectangle of a glyph, packing it on first use; false for glyphs without ink.</summary>
     public bool TryGet(int glyphIndex, out Texture page, out Rect source)
+    {
+        lock (_pages)
+        {
+            return Find(glyphIndex, out page, out source);
+        }
+    }
+
+    private bool Find(int glyphIndex, out Texture page, out Rect source)
     {
         if (glyphIndex >= _slots.Length)
         {
