@@ -204,7 +204,17 @@ public sealed class InputField : Behaviour, IPointerClickHandler
         return copy;
     }
 
-    private string Limit(string value) => CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
+    // Cuts to the limit without splitting a surrogate pair.
+    private string Limit(string value)
+    {
+        if (CharacterLimit <= 0 || value.Length <= CharacterLimit)
+        {
+            return value;
+        }
+
+        var cut = char.IsHighSurrogate(value[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
+        return value[..cut];
+    }
 
     private void Refresh()
     {
