@@ -103,6 +103,43 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_behaviour_disabled_during_the_update_pass_gets_no_update_even_after_the_lists_grew()
+    {
+        var later = new Probe { Journal = _j, Label = "later" };
+        var first = new SceneObject("first");
+        var armed = false;
+        first.AddComponent(new Probe
+        {
+            Journal = _j,
+            Label = "first",
+            OnUpdateDo = p =>
+            {
+                if (!armed)
+                {
+                    return;
+                }
+
+                // Enough new behaviours to grow the update list, then switch off one that comes later this pass.
+                for (var i = 0; i < 200; i++)
+                {
+                    p.Object.AddComponent(new Probe { Label = "filler" });
+                }
+
+                later.Enabled = false;
+                p.OnUpdateDo = null;
+            },
+        });
+        new SceneObject("second").AddComponent(later);
+        _t.Step();
+        _j.Clear();
+
+        armed = true;
+        _t.Step();
+        Assert.Contains("first:Update", _j);
+        Assert.DoesNotContain("later:Update", _j);
+    }
+
+    [Fact]
     public void Destroying_one_component_is_deferred_and_leaves_the_object_running()
     {
         var o = new SceneObject("o");

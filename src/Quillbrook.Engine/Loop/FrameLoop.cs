@@ -220,7 +220,8 @@ public sealed class FrameLoop
 
     private void RunHooks(HookList list, int kind)
     {
-        // The try sits outside the tight loop; after a failure the pass goes on with the next behaviour.
+        // The try sits outside the tight loop; after a failure the pass goes on with the next behaviour. A hook may grow
+        // the list (a new array) and then disable a later behaviour, so the running flag is checked as well.
         var items = list.Items;
         var count = list.Count;
         var i = 0;
@@ -234,7 +235,7 @@ public sealed class FrameLoop
                         for (; i < count; i++)
                         {
                             var b = items[i];
-                            if (b != null && b.IsStarted)
+                            if (b != null && b.IsStarted && b.IsRunning)
                             {
                                 b.OnUpdate();
                             }
@@ -245,7 +246,7 @@ public sealed class FrameLoop
                         for (; i < count; i++)
                         {
                             var b = items[i];
-                            if (b != null && b.IsStarted)
+                            if (b != null && b.IsStarted && b.IsRunning)
                             {
                                 b.OnLateUpdate();
                             }
@@ -256,7 +257,7 @@ public sealed class FrameLoop
                         for (; i < count; i++)
                         {
                             var b = items[i];
-                            if (b != null && b.IsStarted)
+                            if (b != null && b.IsStarted && b.IsRunning)
                             {
                                 b.OnPhysicsStep();
                             }
