@@ -36,12 +36,13 @@ public class BundleLoadBench
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>The floor: open the archive and unzip every entry into memory.</summary>
+    /// <summary>The floor: open the archive (with the same 64 KiB file buffer) and unzip every entry into memory.</summary>
     [Benchmark(Baseline = true)]
     public long ReadAndUnzip()
     {
         long total = 0;
-        using var zip = ZipFile.OpenRead(_path);
+        using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var zip = new ZipArchive(file, ZipArchiveMode.Read);
         foreach (var entry in zip.Entries)
         {
             var data = new byte[entry.Length];
