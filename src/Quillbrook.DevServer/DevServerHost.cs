@@ -50,7 +50,9 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         log ??= new ServerLog(Console.Out);
         var faults = FaultPlan.Parse(options.Faults);
-        var users = options.UsersFile is null ? new UserTable(UserTable.BuiltIn, options.Open) : UserTable.Load(options.UsersFile, options.Open);
+        var users = options.UsersFile is not null
+            ? UserTable.Load(options.UsersFile, options.Open)
+            : new UserTable(UserTable.BuiltIn.Concat(options.ExtraUsers ?? new Dictionary<string, DevUser>()).DistinctBy(u => u.Key).ToDictionary(), options.Open);
         var store = new RecordStore(options.DatabasePath);
         try
         {

@@ -23,6 +23,9 @@ public sealed record DevServerOptions
     /// <summary>JSON user table (token → user); null uses the built-in development users.</summary>
     public string? UsersFile { get; init; }
 
+    /// <summary>Users served besides the built-in ones when no table file is given (token → user).</summary>
+    public IReadOnlyDictionary<string, DevUser>? ExtraUsers { get; init; }
+
     /// <summary>Admit any non-empty token as a guest.</summary>
     public bool Open { get; init; }
 

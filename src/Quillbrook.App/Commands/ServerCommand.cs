@@ -53,6 +53,7 @@ public static class ServerCommand
                 BotAfter = result.GetValue(botAfter),
                 Faults = result.GetValue(faults) ?? "",
                 UsersFile = result.GetValue(users),
+                ExtraUsers = DebugUsers(settings),
                 Open = result.GetValue(open),
                 SignSecret = result.GetValue(secret) ?? settings.SignSecret,
                 DatabasePath = result.GetValue(db) ?? Path.Combine(dir, "devserver.sqlite"),
@@ -103,6 +104,23 @@ public static class ServerCommand
 
         return 0;
     }
+
+    // The shell's debug users (DebugTokens, DebugUser) can log in, so `run` meets `server` out of the box.
+    private static Dictionary<string, DevUser> DebugUsers(ShellSettings settings) =>
+        settings.DebugTokens.Where(t => !string.IsNullOrEmpty(t.Value)).DistinctBy(t => t.Value).ToDictionary(
+            t => t.Value,
+            t => t.Key == settings.DebugUser.uid
+                ? new DevUser
+                {
+                    uid = t.Key,
+                    userName = settings.DebugUser.userName,
+                    gender = settings.DebugUser.gender,
+                    avatar = settings.DebugUser.avatar,
+                    trophyNum = settings.DebugUser.trophyNum,
+                    ticketNum = settings.DebugUser.ticketNum,
+                    goldNum = settings.DebugUser.goldNum,
+                }
+                : new DevUser { uid = t.Key, userName = "Debug " + t.Key.ToString(CultureInfo.InvariantCulture), ticketNum = 20, goldNum = 200 });
 
     private static string? Problem(DevServerOptions o) =>
         o.Port is < 0 or > 65535 ? $"--port {o.Port} is not a port"
