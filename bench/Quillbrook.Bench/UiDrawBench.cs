@@ -19,6 +19,8 @@ namespace Quillbrook.Bench;
 /// One windowed frame (run under Xvfb: DISPLAY must be set) of 200 rotating sprites from one sheet and 30 labels whose
 /// texts change every frame, drawn by the engine, beside bare Raylib-cs calls drawing the same into the same 1080×1920
 /// canvas shown letterboxed in a 540×960 window. Goal: the engine's frame rate at least 0.8 of the bare one.
+/// Run: <c>Xvfb :77 &amp; DISPLAY=:77 LP_NUM_THREADS=2 dotnet run -c Release --project bench/Quillbrook.Bench --
+/// --filter '*UiDrawBench*' --job medium --launchCount 2</c> (fewer rasteriser threads keep a busy machine's noise down).
 /// </summary>
 [MemoryDiagnoser]
 public class UiDrawBench
