@@ -98,6 +98,16 @@ public sealed class PointerEventTests : IDisposable
         _ui.Click(150, 0);
         Assert.Equal(["first", "second", "first"], calls);
 
+        _b.Color = new Color(250, 100, 50);
+        _ui.T.Backend.MovePointer(new Vector2(150, 0));
+        _ui.T.Backend.PressPointer();
+        _ui.T.Step();
+        Assert.Equal((new Color(196, 78, 39), true), (_b.Color, button.IsPressed)); // darkened while held
+        _ui.T.Backend.ReleasePointer();
+        _ui.T.Step();
+        Assert.Equal((new Color(250, 100, 50), false), (_b.Color, button.IsPressed));
+        calls.RemoveRange(3, calls.Count - 3);
+
         var heard = _log.Count(e => e == "click B");
         _ui.T.Backend.MovePointer(new Vector2(150, 0));
         _ui.T.Backend.PressPointer(Input.PointerButton.Right);
