@@ -45,7 +45,7 @@ public sealed class SceneFileTests : IDisposable
     [Fact]
     public void A_scene_file_loads_after_a_frame_with_fields_nodes_and_hooks()
     {
-        var op = _t.Engine.Scenes.LoadAsync(Write("Level", Good));
+        var op = _t.Engine.Scenes.LoadFileAsync(Write("Level", Good));
         Assert.False(op.IsDone);
         _t.StepUntil(() => op.IsDone);
 
@@ -74,7 +74,7 @@ public sealed class SceneFileTests : IDisposable
         _t.Engine.Scenes.KeepAcrossScenes(keptChild);   // the whole tree travels
         var probe = kept.AddComponent(new Probe());
 
-        var op = _t.Engine.Scenes.LoadAsync(Write("A", Good));
+        var op = _t.Engine.Scenes.LoadFileAsync(Write("A", Good));
         _t.StepUntil(() => op.IsDone);
 
         Assert.True(old.IsDestroyed);
@@ -83,7 +83,7 @@ public sealed class SceneFileTests : IDisposable
         Assert.Same(op.Scene!.FindRoot("Root"), _t.Engine.Scenes.Find("Root"));
         Assert.DoesNotContain("p:Disable", probe.Journal);
 
-        var additive = _t.Engine.Scenes.LoadAsync(Write("B", """{ "objects": [ { "name": "FromB" } ] }"""), additive: true);
+        var additive = _t.Engine.Scenes.LoadFileAsync(Write("B", """{ "objects": [ { "name": "FromB" } ] }"""), additive: true);
         _t.StepUntil(() => additive.IsDone);
         Assert.NotNull(_t.Engine.Scenes.Find("FromB"));
         Assert.NotNull(_t.Engine.Scenes.Find("Root"));
@@ -117,7 +117,7 @@ public sealed class SceneFileTests : IDisposable
         var probe = running.AddComponent(new Probe());
         var file = Write("Bad", json);
 
-        var op = _t.Engine.Scenes.LoadAsync(file);
+        var op = _t.Engine.Scenes.LoadFileAsync(file);
         _t.StepUntil(() => op.IsDone);
 
         Assert.NotNull(op.Error);
@@ -130,12 +130,26 @@ public sealed class SceneFileTests : IDisposable
         Assert.Single(_t.Engine.Scenes.LoadedScenes);
     }
 
-    [Fact]
-    public void An_unknown_scene_name_fails_with_where_it_looked()
+    [Theory]
+    [InlineData("NoSuchScene", "No scene named 'NoSuchScene'")]
+    [InlineData("../../etc/x", "is refused")]
+    [InlineData("/tmp/x.scene.json", "is refused")]
+    public void Scene_names_resolve_only_inside_the_sources_and_the_built_in_folder(string name, string expected)
     {
-        var op = _t.Engine.Scenes.LoadAsync("NoSuchScene");
+        var op = _t.Engine.Scenes.LoadAsync(name);
         _t.StepUntil(() => op.IsDone);
-        Assert.Contains("No scene named 'NoSuchScene'", op.Error);
+        Assert.Contains(expected, op.Error);
+    }
+
+    [Fact]
+    public void Scene_names_come_from_registered_sources_before_the_built_in_folder()
+    {
+        _t.Engine.Scenes.AddSceneSource(n => n == "FromBundle" ? ("bundle:FromBundle", """{ "objects": [ { "name": "Packaged" } ] }""") : null);
+        var op = _t.Engine.Scenes.LoadAsync("FromBundle");
+        _t.StepUntil(() => op.IsDone);
+        Assert.Null(op.Error);
+        Assert.Equal("FromBundle", op.Scene!.Name);
+        Assert.NotNull(_t.Engine.Scenes.Find("Packaged"));
     }
 
     private string Write(string name, string json)

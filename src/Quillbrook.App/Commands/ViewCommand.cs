@@ -46,7 +46,9 @@ public static class ViewCommand
         }
 
         using var engine = GameEngine.Create(backend);
-        var load = engine.Scenes.LoadAsync(sceneFile);
+        // A file path opens that file; a plain name opens a built-in scene.
+        var isFile = sceneFile.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || File.Exists(sceneFile);
+        var load = isFile ? engine.Scenes.LoadFileAsync(sceneFile) : engine.Scenes.LoadAsync(sceneFile);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!load.IsDone && !engine.HasQuit && !backend.CloseRequested && DateTime.UtcNow < deadline)
         {

@@ -25,30 +25,30 @@ public sealed partial class SceneLoader
     public void AddTemplateSource(Func<string, Template?> source) => _templateSources.Add(source);
 
     /// <summary>
-    /// Loads a scene by name: a registered source, a ".scene.json" file path, or the built-in <c>Scenes/NAME</c>.
-    /// The file is read in the background; at the end of the frame it is ready the scene replaces every open scene
-    /// except the objects kept across scenes (or joins them with <paramref name="additive"/>), becomes the active
-    /// scene and its objects run OnCreate/OnEnable. A bad file fails the operation with a message naming the file, the
-    /// object path and the field, and nothing that runs changes.
+    /// Loads a scene by name: a registered source (the loaded bundles), else the built-in <c>Scenes/NAME</c> (a name may
+    /// also be a built-in path such as "Scenes/Boot"; paths that leave the assets folder are refused). The scene is read
+    /// in the background; at the end of the frame it is ready it replaces every open scene except the objects kept
+    /// across scenes (or joins them with <paramref name="additive"/>), becomes the active scene and its objects run
+    /// OnCreate/OnEnable. A bad file fails the operation with a message naming the file, the object path and the
+    /// field, and nothing that runs changes.
     /// </summary>
     public SceneOperation LoadAsync(string name, bool additive = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        var op = new SceneOperation(SceneNameOf(name), isLoad: true) { Additive = additive };
-        try
-        {
-            var (source, read) = Locate(name);
-            op.SourceName = source;
-            op.Reading = Task.Run(() => SceneFileReader.Parse(read(), source));
-        }
-        catch (Exception e)
-        {
-            // A bad name or a failing scene source fails this load only.
-            op.Reading = Task.FromException<JsonDocument>(e);
-        }
+        return Start(SceneNameOf(name), additive, () => LocateByName(name));
+    }
 
-        Queue(op);
-        return op;
+    /// <summary>Loads a scene file by its path (tools and tests); otherwise the same as <see cref="LoadAsync"/>.</summary>
+    public SceneOperation LoadFileAsync(string path, bool additive = false)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return Start(SceneNameOf(path), additive, () =>
+        {
+            var full = Path.GetFullPath(path);
+            return File.Exists(full)
+                ? (path, () => File.ReadAllText(full))
+                : throw new SceneFileException($"{path}: no such scene file.");
+        });
     }
 
     /// <summary>A context with this engine's sprite and template sources, then the built-in resources.</summary>
@@ -75,7 +75,26 @@ public sealed partial class SceneLoader
         return file.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase) ? file[..^".scene.json".Length] : file;
     }
 
-    private (string Source, Func<string> Read) Locate(string name)
+    private SceneOperation Start(string sceneName, bool additive, Func<(string Source, Func<string> Read)> locate)
+    {
+        var op = new SceneOperation(sceneName, isLoad: true) { Additive = additive };
+        try
+        {
+            var (source, read) = locate();
+            op.SourceName = source;
+            op.Reading = Task.Run(() => SceneFileReader.Parse(read(), source));
+        }
+        catch (Exception e)
+        {
+            // A bad name or a failing scene source fails this load only.
+            op.Reading = Task.FromException<JsonDocument>(e);
+        }
+
+        Queue(op);
+        return op;
+    }
+
+    private (string Source, Func<string> Read) LocateByName(string name)
     {
         foreach (var source in _sceneSources)
         {
@@ -83,14 +102,6 @@ public sealed partial class SceneLoader
             {
                 return (found.Source, () => found.Json);
             }
-        }
-
-        if (name.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
-        {
-            var full = Path.GetFullPath(name);
-            return File.Exists(full)
-                ? (name, () => File.ReadAllText(full))
-                : throw new SceneFileException($"{name}: no such scene file.");
         }
 
         var builtin = BuiltinResources.Resolve(name.Contains('/') ? name : "Scenes/" + name, AssetKind.Scene)
@@ -109,7 +120,7 @@ public sealed partial class SceneLoader
         if (!reading.IsCompletedSuccessfully)
         {
             var e = reading.Exception?.InnerException ?? reading.Exception;
-            FailLoad(op, e is SceneFileException ? e.Message : $"{op.SourceName}: {e?.Message}");
+            FailLoad(op, e is SceneFileException || op.SourceName == null ? e?.Message ?? "unknown failure" : $"{op.SourceName}: {e?.Message}");
             return true;
         }
 

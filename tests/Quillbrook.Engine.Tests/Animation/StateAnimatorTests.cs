@@ -97,7 +97,7 @@ public sealed class StateAnimatorTests : IDisposable
     {
         var path = Path.Combine(_dir, "Bad.scene.json");
         File.WriteAllText(path, $$"""{ "objects": [ { "name": "W", "components": [ { "type": "StateAnimator", "states": {{states}} } ] } ] }""");
-        var op = _t.Engine.Scenes.LoadAsync(path);
+        var op = _t.Engine.Scenes.LoadFileAsync(path);
         _t.StepUntil(() => op.IsDone);
         Assert.NotNull(op.Error);
         Assert.Contains(message, op.Error);
@@ -107,7 +107,7 @@ public sealed class StateAnimatorTests : IDisposable
     {
         var path = Path.Combine(_dir, "Match.scene.json");
         File.WriteAllText(path, Scene);
-        var op = _t.Engine.Scenes.LoadAsync(path);
+        var op = _t.Engine.Scenes.LoadFileAsync(path);
         _t.StepUntil(() => op.IsDone);
         Assert.Null(op.Error);
         return op.Scene!.FindRoot("MatchWnd")!;

@@ -22,7 +22,7 @@ public sealed class WindowTests
         {
             using var engine = GameEngine.Create(backend());
             engine.Scenes.AddSpriteSource(name => name == "test/quad" ? quad : null);
-            var op = engine.Scenes.LoadAsync(file);
+            var op = engine.Scenes.LoadFileAsync(file);
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (!op.IsDone && DateTime.UtcNow < deadline)
             {
