@@ -76,7 +76,7 @@ internal sealed class BattleServer : IAsyncDisposable
         {
             if (_options.Verbose)
             {
-                Log.Info($"connection {conn.Ordinal} type {type}: {WireJson.MaskToken(Encoding.UTF8.GetString(body))}");
+                Log.Info($"connection {conn.Ordinal} type {type}: {WireJson.MaskSecrets(Encoding.UTF8.GetString(body))}");
             }
 
             switch ((CMD)type)

@@ -103,13 +103,15 @@ public static partial class WireJson
             : throw new FormatException($"\"{text}\" is not a 64-bit integer");
     }
 
-    /// <summary>The text with the value of every "token" member (any letter case, any depth) masked, for logs.</summary>
-    /// <remarks>Works on text that is not valid JSON too, so a broken body cannot leak a token into a log.</remarks>
-    public static string MaskToken(string text) =>
-        text.Contains("token", StringComparison.OrdinalIgnoreCase) ? TokenMember().Replace(text, "\"${name}\":\"***\"") : text;
+    /// <summary>The text with the value of every "token" and "sign" member (any letter case, any depth) masked, for logs.</summary>
+    /// <remarks>Works on text that is not valid JSON too, so a broken body cannot leak a secret into a log.</remarks>
+    public static string MaskSecrets(string text) =>
+        text.Contains("token", StringComparison.OrdinalIgnoreCase) || text.Contains("sign", StringComparison.OrdinalIgnoreCase)
+            ? SecretMember().Replace(text, "\"${name}\":\"***\"")
+            : text;
 
-    [GeneratedRegex("\"(?<name>token)\"\\s*:\\s*(?:\"(?:[^\"\\\\]|\\\\.)*\"?|[^,}\\]\\s]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex TokenMember();
+    [GeneratedRegex("\"(?<name>token|sign)\"\\s*:\\s*(?:\"(?:[^\"\\\\]|\\\\.)*\"?|[^,}\\]\\s]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex SecretMember();
 
     // True when two top-level member names differ only in letter case: then the plain
     // case-insensitive reader would let the later one win instead of the exact name.

@@ -25,7 +25,7 @@ public static class ServerCommand
         var cert = new Option<string?>("--cert") { Description = "Certificate for HTTPS on the record service (PEM or PFX)" };
         var certKey = new Option<string?>("--cert-key") { Description = "Key file of a PEM certificate, or the password of a PFX" };
         var maxBody = new Option<int?>("--max-body") { Description = "Largest packet body accepted, in bytes (default: the MaxBodyLength setting)" };
-        var verbose = new Option<bool>("--verbose") { Description = "Log every packet (tokens masked)" };
+        var verbose = new Option<bool>("--verbose") { Description = "Log every packet (tokens and signatures masked)" };
         var command = new Command("server", "Run the development battle server and battle-record service")
         {
             host, port, recordPort, botAfter, faults, users, open, secret, db, dataDir, seconds, grace, cert, certKey, maxBody, verbose,

@@ -12,7 +12,7 @@ public static partial class MyTools
         var packet = PacketCodec.Pack(msg);
         if (GameRoot.Instance is { isDebug: true })
         {
-            Log.Info("客户端发出消息:" + WireJson.MaskToken(Encoding.UTF8.GetString(packet, HeadMsg.Length, packet.Length - HeadMsg.Length)));
+            Log.Info("客户端发出消息:" + WireJson.MaskSecrets(Encoding.UTF8.GetString(packet, HeadMsg.Length, packet.Length - HeadMsg.Length)));
         }
 
         return packet;

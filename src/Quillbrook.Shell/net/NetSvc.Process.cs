@@ -20,7 +20,7 @@ public partial class NetSvc
         if (IsDebugRun)
         {
             // Relayed score bodies may carry the opponent's token: it is masked like on the send side.
-            Log.Info($"游戏状态:{GameRoot.gameStatus}；收到消息:{WireJson.MaskToken(text)}");
+            Log.Info($"游戏状态:{GameRoot.gameStatus}；收到消息:{WireJson.MaskSecrets(text)}");
         }
 
         switch (msg.rspType)

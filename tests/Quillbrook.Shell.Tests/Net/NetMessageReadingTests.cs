@@ -51,8 +51,9 @@ public class NetMessageReadingTests
     [InlineData("{\"token\":\"s3c\\\"ret\"}", "{\"token\":\"***\"}")]
     [InlineData("{\"token\":\"s3cret", "{\"token\":\"***\"")]
     [InlineData("{\"token\":null,\"b\":2}", "{\"token\":\"***\",\"b\":2}")]
-    public void Tokens_are_masked_for_logs_even_in_broken_text(string text, string masked) =>
-        Assert.Equal(masked, WireJson.MaskToken(text));
+    [InlineData("{\"sign\":\"ab12\",\"signal\":\"kept\"}", "{\"sign\":\"***\",\"signal\":\"kept\"}")]
+    public void Tokens_and_signatures_are_masked_for_logs_even_in_broken_text(string text, string masked) =>
+        Assert.Equal(masked, WireJson.MaskSecrets(text));
 
     [Fact]
     public void Match_signature_binds_uid_game_and_type()
