@@ -119,8 +119,11 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
             _released = true;
             _cancel.Cancel();
         }
-
-        _content?.Dispose();
+        else
+        {
+            _cancel.Dispose();
+            _content?.Dispose();
+        }
     }
 
     private async Task RunAsync()
@@ -156,8 +159,9 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
         {
             Fail(_released ? "request released before it finished" : "request timed out");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever stops the transfer is the request's error: a worker's failure must never read as success.
             Fail(e.InnerException is { } inner && e is HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message);
         }
         finally
@@ -228,7 +232,7 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
         {
             Texture = Texture.Decode(Bytes, Url);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
             _error = e.Message;
         }

@@ -32,8 +32,9 @@ public sealed class BundleLoadOperation : AsyncOperation
             var full = Path.GetFullPath(path);
             _read = Bundle.Open(full);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever stops the load is its error: a worker's failure must never read as a load without a bundle and without a reason.
             _error = $"bundle '{path}' failed to load: {e.Message}";
         }
         finally
