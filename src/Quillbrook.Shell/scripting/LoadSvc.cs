@@ -6,7 +6,6 @@ using Quillbrook.Engine.Audio;
 using Quillbrook.Engine.Components;
 using Quillbrook.Engine.Device;
 using Quillbrook.Engine.Logging;
-using Quillbrook.Engine.Routines;
 using Quillbrook.Engine.Scenes;
 using Quillbrook.Shell.Host;
 

@@ -1,7 +1,3 @@
-using Quillbrook.Engine.Assets;
-using Quillbrook.Engine.Audio;
-using Quillbrook.Engine.Scenes;
-using Quillbrook.Engine.Text;
 using Quillbrook.Lua;
 using Quillbrook.Lua.Binding;
 using Quillbrook.Lua.Surface;

@@ -1,7 +1,6 @@
 using Quillbrook.Engine.Audio;
 using Quillbrook.Engine.Device;
 using Quillbrook.Engine.Host;
-using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Scenes;
 using Quillbrook.Engine.UI;
 using Quillbrook.Shell.Battle;

@@ -45,7 +45,7 @@ public class PackageBuilderTests
         { "scene/Lobby.scene.json not found", s => s.Manifest(new { gameId = 1001, scene = "Lobby", main = "Main" }) },
         { "'#'", s => s.Add("lua/a#b.lua", "") },
         { "must not contain '.'", s => s.Manifest(new { gameId = 1001, scene = "Game", main = "my.game" }) },
-        { "path separator", s => s.Manifest(new { gameId = 1001, scene = "../Game", main = "Main" }) },
+        { "'..'", s => s.Manifest(new { gameId = 1001, scene = "../Game", main = "Main" }) },
         { "sub-folders", s => s.Add("res/icons/a.png", [1]) },
         { "lua/ not found", s => s.RemoveFolder("lua") },
     };

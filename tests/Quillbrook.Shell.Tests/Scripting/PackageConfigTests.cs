@@ -42,10 +42,10 @@ public class PackageConfigTests
     [Theory]
     [InlineData("1", "has no value")]
     [InlineData("4", "has no value")]
-    [InlineData("4#../x.lua", "path separator")]
-    [InlineData("4#Main#x..lua", "\"..\"")]
+    [InlineData("4#../x.lua", "'..'")]
+    [InlineData("4#Main#x..lua", "'..'")]
     [InlineData("4#Main#/etc/x", "path separator")]
-    [InlineData("3#..\\lua.bundle", "path separator")]
+    [InlineData("3#sub\\lua.bundle", "path separator")]
     [InlineData("5#sub/res.bundle", "path separator")]
     [InlineData("1#C:scene.bundle", "rooted")]
     public void Bad_lines_fail_with_a_reason(string line, string reason)

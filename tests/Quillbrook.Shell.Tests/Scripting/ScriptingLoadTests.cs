@@ -82,10 +82,10 @@ public sealed class ScriptingLoadTests
     }
 
     [Theory]
-    [InlineData("4#../x.lua", "path separator")]
+    [InlineData("4#../x.lua", "'..'")]
     [InlineData("4#Main#/etc/x", "path separator")]
-    [InlineData("4#Main#..lua", "\"..\"")]
-    [InlineData("3#../lua.bundle", "path separator")]
+    [InlineData("4#Main#..lua", "'..'")]
+    [InlineData("3#../lua.bundle", "'..'")]
     [InlineData("2#/etc/passwd.scene.json", "path separator")]
     public void Names_that_leave_their_folder_are_refused_before_anything_is_written(string line, string reason)
     {

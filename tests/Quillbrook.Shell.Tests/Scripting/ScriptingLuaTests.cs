@@ -153,4 +153,27 @@ public sealed class ScriptingLuaTests
         Assert.Contains("no quitting", e.Message);
         Assert.Empty(shell.Errors);
     }
+
+    [Fact]
+    public void The_frame_events_run_every_frame_until_the_state_is_cleared()
+    {
+        using var shell = Booted("""
+            Main = { frames = 0, late = 0, steps = 0 }
+            UpdateBeat:Add(function(dt) Main.frames = Main.frames + 1 end)
+            LateUpdateBeat:Add(function() Main.late = Main.late + 1 end)
+            FixedUpdateBeat:Add(function(step) Main.steps = Main.steps + 1 end)
+            """);
+        var lua = shell.Lua;
+        var frames = (long)lua.Evaluate("return Main.frames")!;
+        var late = (long)lua.Evaluate("return Main.late")!;
+
+        shell.Shell.Frames(3, 0.05);
+        Assert.Equal(frames + 3, lua.Evaluate("return Main.frames"));
+        Assert.Equal(late + 3, lua.Evaluate("return Main.late"));
+        Assert.True((long)lua.Evaluate("return Main.steps")! >= 7);
+
+        Svc.Clear();
+        shell.Shell.Frames(3, 0.05);
+        Assert.True(lua.IsDisposed);
+    }
 }
