@@ -49,6 +49,7 @@ public sealed class ViewCommandTests : IDisposable
     public void View_refuses_negative_frames_and_a_missing_file()
     {
         Assert.Equal(2, Run("view", Sample, "--headless", "--frames", "-1").Code);
+        Assert.Equal(2, Run("view", Sample, "--headless", "--frames", "0").Code);
         var (code, _, error) = Run("view", Path.Combine(_dir, "none.scene.json"), "--headless");
         Assert.Equal(1, code);
         Assert.Contains("no such scene file", error);

@@ -28,9 +28,9 @@ public static class ViewCommand
     /// <summary>Runs the verb; returns the exit code (0 ok, 1 the scene or the window failed, 2 bad arguments).</summary>
     public static int Run(string sceneFile, string? screenshotPath, int? frames, bool headless)
     {
-        if (frames is < 0)
+        if (frames is < 1)
         {
-            Console.Error.WriteLine("quillbrook view: --frames must be 0 or more.");
+            Console.Error.WriteLine("quillbrook view: --frames must be 1 or more.");
             return 2;
         }
 
