@@ -70,7 +70,9 @@ def avatar(pos, head_size, gender=True, crown=False, name_size=46, name_y=-150, 
     kids = []
     if crown:
         kids.append(obj("Crown", (0, head_size / 2 + 55), (180, 135), [image("UI/crown", enabled=False)]))
+    # The placeholder shows whenever the head image has no picture (and is switched off).
     kids += [
+        obj("HeadBack", (0, 0), (head_size, head_size), [image("UI/head_default")]),
         obj("Head", (0, 0), (head_size, head_size), [image("UI/head_default")]),
         obj("Ring", (0, 0), (ring, ring), [image("UI/head_frame")]),
     ]
@@ -95,7 +97,7 @@ def match_wnd():
         ]}]
     return obj("MatchWnd", stretch=True, comps=[{"type": "Canvas"}, {"type": "MatchWnd"}, {"type": "StateAnimator", "states": success_states}], children=[
         obj("Bg", stretch=True, comps=[image("UI/bg", raycast=True)]),
-        obj("GameTypeBg", (0, 800), (620, 130), [image("UI/tips")]),
+        obj("GameTypeBg", (0, 800), (620, 130), [image("UI/tips", color="#FFFFFF99")]),
         text_obj("GameType", "", (0, 800), (600, 110), 64, GOLD),
         obj("MatchSuccess", (0, 70), (760, 760), [image("UI/burst")], active=False),
         player1,

@@ -70,17 +70,20 @@ public partial class GameOverWnd
             DartsIcon.Sprite = darts;
         }
 
-        if (head1 != null)
-        {
-            head1.Sprite = PlayerInfoSys.playerInfoTemp1.avatarSprite;
-        }
-
-        if (head2 != null)
-        {
-            head2.Sprite = PlayerInfoSys.playerInfoTemp2.avatarSprite;
-        }
+        ShowHead(head1, PlayerInfoSys.playerInfoTemp1.avatarSprite);
+        ShowHead(head2, PlayerInfoSys.playerInfoTemp2.avatarSprite);
 
         SetText(name2, PlayerInfoSys.playerInfoTemp2.playerName);
+    }
+
+    // A head without a picture is switched off so that the placeholder behind it shows, not a blank square.
+    private static void ShowHead(Image? head, Sprite? avatar)
+    {
+        if (head != null)
+        {
+            head.Sprite = avatar;
+            head.Enabled = avatar != null;
+        }
     }
 
     /// <summary>Each step starts when the previous one completes; the crown's own steps run beside them.</summary>

@@ -83,6 +83,11 @@ public class MatchWnd : WindowRoot
         // The on-show steps of a match request.
         Bind();
         SetSprite(selfHead, null);
+        if (selfHead != null)
+        {
+            // A head without a picture would draw as a blank square: the placeholder behind it shows until one arrives.
+            selfHead.Enabled = false;
+        }
         var user = GameRoot.UserInfo;
         var userName = user?.userName ?? "";
         if (selfNameTxt != null)

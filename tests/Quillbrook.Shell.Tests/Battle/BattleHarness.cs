@@ -31,7 +31,8 @@ public sealed class BattleHarness : IDisposable
     public GameRoot Root => Shell.Root;
 
     /// <summary>Starts a server (with a bot opponent after <paramref name="botAfter"/> seconds) and boots the shell on it.</summary>
-    public static async Task<BattleHarness> StartAsync(double? botAfter = 0.2, int gameType = 0, string faults = "", Action<HostProfile>? profile = null)
+    public static async Task<BattleHarness> StartAsync(
+        double? botAfter = 0.2, int gameType = 0, string faults = "", Action<HostProfile>? profile = null, bool window = false)
     {
         var server = await DevServerHost.StartAsync(
             new DevServerOptions
@@ -45,12 +46,13 @@ public sealed class BattleHarness : IDisposable
                 StartLeadMs = 100,
             },
             ServerLog.Null);
-        var shell = ShellHarness.Create(TestProfiles.User(p =>
+        var user = TestProfiles.User(p =>
         {
             p.Token = Token;
             p.UserInfo = JsonNode.Parse($$"""{"uid":{{Uid}},"userName":"晴川","gender":2,"avatar":"","status":1}""");
             profile?.Invoke(p);
-        }));
+        });
+        var shell = window ? ShellHarness.CreateWindowed(user) : ShellHarness.Create(user);
         ShellSettings.Current = ShellSettings.Current with { RecordServiceAddress = server.RecordAddress!.GetLeftPart(UriPartial.Authority) };
         shell.WithPackage(GameId);
         var launch = new JsonObject

@@ -15,8 +15,9 @@ namespace Quillbrook.Shell.Tests.Shell;
 /// </summary>
 public sealed class ShellHarness : IDisposable
 {
-    private ShellHarness(HostProfile profile, string? launch)
+    private ShellHarness(HostProfile profile, string? launch, bool window = false)
     {
+        Window = window;
         Dir = Directory.CreateTempSubdirectory("qb-shell-").FullName;
         PackageDir = Path.Combine(Dir, "game") + Path.DirectorySeparatorChar;
         Directory.CreateDirectory(PackageDir);
@@ -55,6 +56,12 @@ public sealed class ShellHarness : IDisposable
 
     /// <summary>A harness whose launch text is built once the package folder exists.</summary>
     public static ShellHarness Create(HostProfile? profile = null) => new(profile ?? TestProfiles.User(), null);
+
+    /// <summary>A harness that boots in a real window (the caller provides the display).</summary>
+    public static ShellHarness CreateWindowed(HostProfile profile) => new(profile, null, window: true);
+
+    /// <summary>True when the engine draws in a real window.</summary>
+    public bool Window { get; }
 
     /// <summary>A launch record for the harness's package folder.</summary>
     public string LaunchFor(string? path = null, int gameType = 0, string ip = "127.0.0.1", int port = 1) =>
@@ -115,7 +122,7 @@ public sealed class ShellHarness : IDisposable
         Launch = launch;
         Host = new DesktopHost(Profile, launch, ShellSettings.Current.HostPackageId);
         Host.Attach(Bridge);
-        Engine = BootEngine.Create(headless: true, Path.Combine(Dir, "data"));
+        Engine = BootEngine.Create(headless: !Window, Path.Combine(Dir, "data"));
     }
 
     public GameRoot Root => GameRoot.Instance ?? throw new InvalidOperationException("no root booted");

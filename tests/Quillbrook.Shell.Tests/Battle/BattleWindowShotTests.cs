@@ -1,0 +1,130 @@
+using Quillbrook.App.Host;
+using Quillbrook.Engine;
+using Quillbrook.Engine.Assets;
+using Quillbrook.Engine.Device;
+using Quillbrook.Shell.Battle;
+using Quillbrook.Shell.Tests.Shell;
+using Quillbrook.TestSupport;
+using Quillbrook.Wire;
+
+namespace Quillbrook.Shell.Tests.Battle;
+
+/// <summary>
+/// The battle windows drawn in a real window under Xvfb, in Chinese and in English: each screenshot is checked for
+/// its key elements. With QUILLBROOK_SCREENSHOTS set to a folder the screenshots are also written there
+/// (docs/screenshots/make-screenshots.sh does that).
+/// </summary>
+[Collection(ShellCollection.Name)]
+public class BattleWindowShotTests
+{
+    private static readonly Color Gold = new(0xFF, 0xC8, 0x3D);
+    private static readonly Color Silhouette = new(0x7D, 0x8D, 0xB5);
+    private static readonly Color SecondaryBlue = new(0x4F, 0x7F, 0xE0);
+
+    [WindowFact]
+    public Task ChineseWindows() => Shoot(SystemLanguage.ChineseSimplified, "zh");
+
+    [WindowFact]
+    public Task EnglishWindows() => Shoot(SystemLanguage.English, "en");
+
+    private static async Task Shoot(SystemLanguage language, string tag)
+    {
+        XvfbDisplay.Ensure();
+        DeviceInfo.SystemLanguageOverride = language;
+        try
+        {
+            using var h = await BattleHarness.StartAsync(botAfter: null, gameType: 1, window: true);
+            var match = h.Root.matchSys!.MatchWnd!;
+            h.Until(() => match.inMatch, "matching to start");
+            match.waitTime = 12.5f;
+            h.Shell.Frames(20);
+            var shot = Save(h, $"match-searching-{tag}");
+            Assert.Contains("12S", match.waitTimeTxtP!.Text);
+            Near(Gold, At(shot, 0, 70 - 60)); // the VS mark
+            Near(Silhouette, At(shot, -180, 420)); // the own default head
+            Ink(shot, 0, -740, 700, 60); // the status line
+            Ink(shot, 0, 800, 400, 80); // the battle kind
+
+            h.Root.RspMatchSuccess(new RspMatch { roomId = 9, userName = tag == "zh" ? "青木" : "Rowan", gender = 1, avatar = "" });
+            h.Shell.Frames(40);
+            shot = Save(h, $"match-found-{tag}");
+            Ink(shot, 180, -430, 300, 50); // the opponent's name
+            Assert.False(match.quitMatch!.Object.ActiveSelf);
+
+            h.Root.GamePause(null);
+            h.Shell.Frames(5);
+            shot = Save(h, $"pause-{tag}");
+            Ink(shot, 0, 170, 700, 150); // the question
+            Near(Gold, At(shot, 200 + 150, -110)); // continue
+            Near(SecondaryBlue, At(shot, -200 - 150, -110), 60); // quit
+            h.Root.playerInfoSys!.quitWnd!.Object.SetActive(false);
+
+            var over = h.Root.scoreSys!.overWnd!;
+            h.Root.RspUpdateOverWnd(new RspBattleOver { winner = BattleHarness.Uid, winnerScore = 1280, loserScore = 960, trophy = 12, gold = 30 });
+            h.Shell.Frames(40, 0.1);
+            shot = Save(h, $"result-win-{tag}");
+            Near(Gold, At(shot, 0, 585)); // the win badge's ribbon
+            Near(Gold, At(shot, -220, 240), 60); // the crown over the own panel
+            Ink(shot, 0, 420, 400, 60); // the headline
+            Ink(shot, -160, -265, 80, 60); // the trophy count
+
+            over.Object.SetActive(false);
+            GameRoot.gameStatus = GameStatus.inGameing;
+            h.Root.SendGameOverMsg("0");
+            h.Root.RspUpdateOverWnd(new RspBattleOver { winner = 1002, winnerScore = 1500, loserScore = 700, trophy = 1, gold = 2 });
+            h.Shell.Frames(40, 0.1);
+            shot = Save(h, $"result-lose-{tag}");
+            Assert.Equal(2, over.isVictor);
+            Assert.False(over.crown1!.Enabled);
+            Near(new Color(0x8A, 0x94, 0xA6), At(shot, 0, 585)); // the grey loss badge
+            Ink(shot, -160, -265, 80, 60);
+        }
+        finally
+        {
+            DeviceInfo.SystemLanguageOverride = null;
+        }
+    }
+
+    private static Texture Save(BattleHarness h, string name)
+    {
+        var shot = h.Shell.Engine.Backend.CaptureFrame();
+        var dir = Environment.GetEnvironmentVariable("QUILLBROOK_SCREENSHOTS");
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+            shot.SavePng(Path.Combine(dir, name + ".png"));
+        }
+
+        return shot;
+    }
+
+    // The screenshot is the 1080×1920 canvas: a point of the reference space (origin at the centre, y up).
+    private static Color At(Texture shot, int x, int y) =>
+        shot.GetPixel(x * shot.Width / 1080 + (shot.Width / 2), (shot.Height / 2) - (y * shot.Height / 1920));
+
+    private static void Near(Color expected, Color actual, int tolerance = 40) =>
+        Assert.True(
+            Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
+            $"expected about {expected}, found {actual}");
+
+    // Text is there: a good share of light pixels in the box around (x, y).
+    private static void Ink(Texture shot, int x, int y, int w, int hgt)
+    {
+        var light = 0;
+        var total = 0;
+        for (var dy = -hgt / 2; dy < hgt / 2; dy += 2)
+        {
+            for (var dx = -w / 2; dx < w / 2; dx += 2)
+            {
+                var c = At(shot, x + dx, y + dy);
+                total++;
+                if (c.R + c.G + c.B > 450)
+                {
+                    light++;
+                }
+            }
+        }
+
+        Assert.True(light > total / 50, $"no text at ({x}, {y}): {light} light pixels of {total}");
+    }
+}
