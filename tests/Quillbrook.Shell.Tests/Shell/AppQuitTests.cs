@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Quillbrook.Shell.Battle;
-using Quillbrook.Shell.Net;
 using Quillbrook.Shell.Scripting;
 using Quillbrook.Shell.Tests.Scripting;
 
@@ -25,7 +24,8 @@ public sealed class AppQuitTests
         using var h = ShellHarness.Create(TestProfiles.User(p => p.Debug = true)).WithPackage(1000);
         h.Boot(h.LaunchFor(port: port));
         using var server = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        for (var i = 0; i < 3000 && NetSvc.Instance?.IsConnect() != true; i++)
+        // The login goes out from the socket's thread once connected; wait for it so it is not taken for the quit.
+        for (var i = 0; i < 3000 && !h.Logs.Contains("\"cmd\":0}"); i++)
         {
             h.Frames(1);
             Thread.Sleep(1);
