@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Engine.Scenes;
+using Quillbrook.Engine.Text;
 using Quillbrook.Engine.UI;
 using Quillbrook.TestSupport;
 
@@ -37,6 +38,12 @@ public sealed class TextWindowTests
             Assert.InRange(left - boxLeft, 0, 0.12f * Size);
         }
 
+        // The library's own loader takes the shipped file too (a collection would silently give its default font).
+        var codepoints = "匹配成功Match Success".EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+        var native = Raylib_cs.Raylib.LoadFontEx(FontAsset.BuiltInPath, 32, codepoints, codepoints.Length);
+        Assert.Equal(codepoints.Length, native.GlyphCount);
+        Raylib_cs.Raylib.UnloadFont(native);
+
         // Four CJK characters are about four ems; the Latin line is much wider than it is tall.
         Assert.InRange(chinese.PreferredWidth, 4 * 0.9f * Size * 0.69f, 4 * 1.1f * Size * 0.69f);
         Assert.True(english.PreferredWidth > chinese.PreferredWidth);
@@ -50,7 +57,7 @@ public sealed class TextWindowTests
         label.Text = text;
         label.FontSize = Size;
         label.Wrap = false;
-        label.VerticalAlign = Engine.Text.VerticalAlign.Middle;
+        label.VerticalAlign = VerticalAlign.Middle;
         return label;
     }
 
