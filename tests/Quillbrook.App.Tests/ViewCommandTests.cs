@@ -55,6 +55,33 @@ public sealed class ViewCommandTests : IDisposable
         Assert.Contains("no such scene file", error);
     }
 
+    [Theory]
+    [InlineData(":987", "The display :987 cannot be opened")]
+    [InlineData("", "DISPLAY is not set")]
+    public void View_without_a_usable_display_fails_with_a_message_instead_of_crashing(string display, string expected)
+    {
+        // A child process: the window library's start-up is process-wide.
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"), "view", Sample, "--frames", "1" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "quillbrook did not exit");
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains(expected, error.Result);
+    }
+
     private static void AssertSample(Texture shot)
     {
         Assert.Equal((1080, 1920), (shot.Width, shot.Height));

@@ -31,6 +31,13 @@ public sealed class RaylibBackend : IPlatformBackend
     public RaylibBackend(RaylibOptions? options = null)
     {
         var o = options ?? new RaylibOptions();
+
+        var why = DisplayProbe.WhyNot();
+        if (why != null)
+        {
+            throw new InvalidOperationException(why);
+        }
+
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (o.Resizable ? ConfigFlags.ResizableWindow : 0) | (o.VSync ? ConfigFlags.VSyncHint : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
