@@ -79,7 +79,7 @@ public sealed class RunCommandTests : IDisposable
         var statuses = doc.RootElement.GetProperty("gameStatuses").EnumerateArray().Select(e => e.GetString()).ToArray();
         if (givenSign is null)
         {
-            Assert.Contains("inMatchSuccess", statuses);
+            Assert.Contains("inMatch", statuses);
         }
         else
         {

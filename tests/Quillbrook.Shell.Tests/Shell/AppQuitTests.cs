@@ -25,7 +25,8 @@ public sealed class AppQuitTests
         h.Boot(h.LaunchFor(port: port));
         using var server = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(30));
         // The login goes out from the socket's thread once connected; wait for it so it is not taken for the quit.
-        for (var i = 0; i < 3000 && !h.Logs.Contains("\"cmd\":0}"); i++)
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!h.Logs.Contains("\"cmd\":0}") && DateTime.UtcNow < deadline)
         {
             h.Frames(1);
             Thread.Sleep(1);

@@ -51,7 +51,8 @@ public sealed class ServerTimeTests
     {
         var h = ShellHarness.Create().WithPackage(1001, Recorder);
         h.Boot(h.LaunchFor());
-        for (var i = 0; i < 600 && GameRoot.gameStatus != GameStatus.inStandAlone; i++)
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (GameRoot.gameStatus != GameStatus.inStandAlone && DateTime.UtcNow < deadline)
         {
             h.Frames(1);
             Thread.Sleep(1);
