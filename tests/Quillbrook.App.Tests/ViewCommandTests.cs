@@ -58,7 +58,7 @@ public sealed class ViewCommandTests : IDisposable
     [Theory]
     [InlineData(":987", "The display :987 cannot be opened")]
     [InlineData("", "DISPLAY is not set")]
-    public void View_without_a_usable_display_fails_with_a_message_instead_of_crashing(string display, string expected)
+    public async Task View_without_a_usable_display_fails_with_a_message_instead_of_crashing(string display, string expected)
     {
         // A child process: the window library's start-up is process-wide.
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
@@ -77,9 +77,10 @@ public sealed class ViewCommandTests : IDisposable
         using var p = System.Diagnostics.Process.Start(psi)!;
         var error = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "quillbrook did not exit");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
         Assert.Equal(1, p.ExitCode);
-        Assert.Contains(expected, error.Result);
+        Assert.Contains(expected, await error);
     }
 
     private static void AssertSample(Texture shot)
