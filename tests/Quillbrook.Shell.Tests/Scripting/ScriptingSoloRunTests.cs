@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Quillbrook.Shell.Scripting;
 
 namespace Quillbrook.Shell.Tests.Scripting;
 
@@ -30,7 +29,8 @@ public sealed class ScriptingSoloRunTests : IDisposable
     public void The_packed_solo_sample_reaches_the_solo_state_and_its_script_gets_the_shell_values()
     {
         var package = Path.Combine(_dir, "game") + "/";
-        PackageBuilder.Build(Sample("solo-minimal"), package);
+        var (packed, packOutput) = Quillbrook("pack", Sample("solo-minimal"), "-o", package);
+        Assert.True(packed == 0, packOutput);
         var launch = Path.Combine(_dir, "launch.json");
         File.WriteAllText(launch, new JsonObject { ["gameAssetsPath"] = package, ["gameType"] = 0, ["versionCode"] = 1 }.ToJsonString());
         var profile = Path.Combine(_dir, "profile.json");
@@ -69,6 +69,21 @@ public sealed class ScriptingSoloRunTests : IDisposable
         Assert.Equal("2021_1228_1755", (string)facts["battleVersion"]!);
         Assert.Equal("Solo 1001 v3", (string)facts["title"]!);
         Assert.Contains("INFO solo-minimal: {", log);
+    }
+
+    [Fact]
+    public void Pack_names_the_problem_and_fails_without_writing()
+    {
+        var source = Path.Combine(_dir, "source");
+        Directory.CreateDirectory(source);
+        File.WriteAllText(Path.Combine(source, "package.json"), "{ \"gameId\": 1001, \"scene\": \"S\", \"main\": \"../Main\" }");
+
+        var (code, output) = Quillbrook("pack", source, "-o", Path.Combine(_dir, "out"));
+
+        Assert.Equal(1, code);
+        Assert.Contains("pack: ", output);
+        Assert.Contains("\"main\" \"../Main\" is refused", output);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "out")));
     }
 
     private static (int Code, string Error) Quillbrook(params string[] args)
