@@ -170,4 +170,15 @@ public sealed class ScriptingLoadTests
         Assert.NotNull(shell.Loader.LoadSprite("ball"));
         Assert.Equal(saved, File.ReadAllText(Path.Combine(shell.LuaSaveDir, "Main.lua")));
     }
+
+    [Fact]
+    public void Before_any_load_the_loader_hands_out_no_assets()
+    {
+        // A battle boot loads nothing until matchmaking starts.
+        using var shell = ShellHarness.Create().WithConfig("1000\n");
+        shell.Boot(shell.LaunchFor());
+
+        Assert.Equal(true, LuaSvc.Instance!.luaState.Evaluate("return LoadSvc.Instance:LoadSprite('ball') == nil and LoadSvc.Instance:LoadAudio('hit') == nil"));
+        Assert.Null(LoadSvc.Instance!.LoadPrefab("ball"));
+    }
 }
