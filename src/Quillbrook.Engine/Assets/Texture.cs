@@ -67,11 +67,18 @@ public sealed class Texture
         return new Texture(width, height, px, name);
     }
 
+    /// <summary>The largest picture decoded, in pixels (a small file can claim a huge size).</summary>
+    public const long MaxPixels = 64L << 20;
+
     /// <summary>Decodes a PNG or JPG picture; throws <see cref="InvalidDataException"/> naming the picture when it is not one.</summary>
     public static unsafe Texture Decode(byte[] data, string name)
     {
         var kind = SniffKind(data)
             ?? throw new InvalidDataException($"'{name}' is not a PNG or JPG picture.");
+        if (PictureHeader.Size(data) is { } claimed && ((long)claimed.Width * claimed.Height > MaxPixels || claimed.Width <= 0 || claimed.Height <= 0))
+        {
+            throw new InvalidDataException($"'{name}' claims {claimed.Width}x{claimed.Height} pixels; at most {MaxPixels} pixels are decoded.");
+        }
         var image = Raylib.LoadImageFromMemory(kind, data);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
