@@ -77,6 +77,14 @@ public partial class NetSvc
 
         var address = ShellSettings.Current.RecordServiceAddress + "/battle/record/checkStatus?battleId="
             + MatchSys.roomId.ToString(CultureInfo.InvariantCulture);
+        if (!CarriesTokenSafely(address))
+        {
+            // The user token must not cross the network in the clear: plain HTTP only to this machine.
+            Log.Error("战绩服务地址必须使用HTTPS: " + ShellSettings.Current.RecordServiceAddress);
+            GameRoot.Instance?.OnDisConnect();
+            yield break;
+        }
+
         // Each run keeps its own request: a later run replaces webReqOver but not this one.
         using var request = HttpRequest.Get(address);
         webReqOver = request;
@@ -114,7 +122,7 @@ public partial class NetSvc
     }
 
     /// <summary>Turns the record service's answer into the result the result window shows.</summary>
-    internal static void ReadSettlement(string text)
+    private static void ReadSettlement(string text)
     {
         try
         {
@@ -166,6 +174,11 @@ public partial class NetSvc
 
     // The debug-only lines of the HTTP routines (the token never reaches them).
     private static bool HttpDebugLog => GameRoot.Instance?.isDebug == true;
+
+    /// <summary>True for an HTTPS address, or a plain HTTP one on the loopback interface (the development server).</summary>
+    public static bool CarriesTokenSafely(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 
     private static string ResultText(HttpRequest request)
     {

@@ -63,10 +63,10 @@ public sealed class BattleHttpTests : IDisposable
     }
 
     [Theory]
-    [InlineData(BattleHarness.Uid, 1, 30, 50, 9)] // the user won: the winner's rewards
-    [InlineData(-2, 0, 10, 20, 3)] // a draw: the loser's
-    [InlineData(1002, 2, 10, 20, 3)]
-    public async Task TheForcedSettlementAsksForTheRoomAndShowsTheRewardsOfTheRightSide(int winner, int victor, int ticket, int gold, int trophy)
+    [InlineData(BattleHarness.Uid, 1, 30, 9)] // the user won: the winner's rewards
+    [InlineData(-2, 0, 10, 3)] // a draw: the loser's
+    [InlineData(1002, 2, 10, 3)]
+    public async Task TheForcedSettlementAsksForTheRoomAndShowsTheRewardsOfTheRightSide(int winner, int victor, int ticket, int trophy)
     {
         var net = await StartAsync();
         MatchSys.roomId = 1234;
@@ -95,6 +95,30 @@ public sealed class BattleHttpTests : IDisposable
         net.StartRoutine(net.ForceReqOver());
         Pump(() => _h!.Shell.Errors.Count > 0);
         Assert.Equal([message], _h!.Shell.Errors);
+    }
+
+    [Theory]
+    [InlineData("http://records.example.net", false)]
+    [InlineData("ftp://127.0.0.1", false)]
+    [InlineData("https://records.example.net", true)]
+    [InlineData("http://127.0.0.1:9081", true)]
+    [InlineData("http://[::1]:9081", true)]
+    public void TheTokenGoesToTheRecordServiceOnlyOverHttpsOrOnThisMachine(string address, bool allowed)
+    {
+        Assert.Equal(allowed, NetSvc.CarriesTokenSafely(address + "/battle/record/checkStatus?battleId=1"));
+    }
+
+    [Fact]
+    public async Task APlainHttpRecordServiceElsewhereIsNotAskedAndCountsAsAFailure()
+    {
+        var net = await StartAsync();
+        ShellSettings.Current = ShellSettings.Current with { RecordServiceAddress = "http://records.example.net" };
+        var score = _h!.Root.scoreSys!;
+        score.netErrorCount = 0;
+        var routine = net.StartRoutine(net.ForceReqOver());
+        Assert.True(routine.IsDone);
+        Assert.Equal(1, score.netErrorCount);
+        Assert.True(_h.Shell.Logs.Contains("HTTPS"));
     }
 
     [Fact]

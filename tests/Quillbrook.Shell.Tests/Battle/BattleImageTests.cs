@@ -1,5 +1,5 @@
-using Quillbrook.Engine.Assets;
 using Quillbrook.Engine;
+using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Scenes;
 using Quillbrook.Engine.UI;
 using Quillbrook.Shell.Battle;
