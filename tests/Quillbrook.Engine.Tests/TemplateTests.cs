@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Components;
 using Quillbrook.Engine.Rendering;
+using Quillbrook.Engine.SceneFiles;
 using Quillbrook.Engine.Scenes;
 using Quillbrook.TestSupport;
 
@@ -78,6 +79,13 @@ public sealed class TemplateTests : IDisposable
             Assert.Null(BuiltinResources.Resolve("Prefabs/spoon", AssetKind.Template));
             var knife = BuiltinResources.FindTemplate("Prefabs/knife")!.Instantiate();
             Assert.Equal(Color.Red, knife.GetComponent<WorldSprite>()!.Sprite!.Texture.GetPixel(1, 1));
+
+            // A field that names a template reads it through the same lookup.
+            var context = _t.Engine.Scenes.CreateContext("test");
+            using var doc = System.Text.Json.JsonDocument.Parse("[\"Prefabs/knife\", \"Prefabs/spoon\"]");
+            Assert.Equal("Prefabs/knife", new SceneValue(doc.RootElement[0], context).AsTemplate().Name);
+            var e = Assert.Throws<SceneValueException>(() => new SceneValue(doc.RootElement[1], context).AsTemplate());
+            Assert.Contains("no template named \"Prefabs/spoon\"", e.Message);
         }
         finally
         {

@@ -102,6 +102,13 @@ public readonly struct SceneValue
         return Context.FindSprite(name) ?? throw new SceneValueException($"no sprite named \"{name}\"");
     }
 
+    /// <summary>A template by name (package asset or built-in resource such as "Prefabs/knife").</summary>
+    public Scenes.Template AsTemplate()
+    {
+        var name = AsString();
+        return Context.FindTemplate(name) ?? throw new SceneValueException($"no template named \"{name}\"");
+    }
+
     /// <summary>The JSON text of the value, shortened, for messages.</summary>
     public string Describe()
     {
