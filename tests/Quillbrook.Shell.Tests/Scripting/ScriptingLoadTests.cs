@@ -181,4 +181,20 @@ public sealed class ScriptingLoadTests
         Assert.Equal(true, LuaSvc.Instance!.luaState.Evaluate("return LoadSvc.Instance:LoadSprite('ball') == nil and LoadSvc.Instance:LoadAudio('hit') == nil"));
         Assert.Null(LoadSvc.Instance!.LoadPrefab("ball"));
     }
+
+    [Fact]
+    public void Scripts_that_cannot_be_written_close_with_the_write_error_and_keep_what_is_there()
+    {
+        using var src = ThreeScripts();
+        using var shell = new PackagedShell(src);
+        Directory.CreateDirectory(shell.DataDir);
+        File.WriteAllText(shell.LuaSaveDir, "a file where the script folder should be");
+
+        shell.Boot();
+
+        var error = Assert.Single(shell.Errors);
+        Assert.StartsWith("LoadLuaFileFail:System.IO.IOException", error);
+        Assert.Equal("a file where the script folder should be", File.ReadAllText(shell.LuaSaveDir));
+        Assert.NotEqual(GameStatus.inStandAlone, GameRoot.gameStatus);
+    }
 }

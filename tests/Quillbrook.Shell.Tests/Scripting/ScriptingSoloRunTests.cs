@@ -44,7 +44,7 @@ public sealed class ScriptingSoloRunTests : IDisposable
         var logFile = Path.Combine(_dir, "run.log");
 
         var (code, error) = Quillbrook(
-            "run", "--headless", "--debug", "--frames", "90", "--launch-file", launch, "--host-profile", profile,
+            "run", "--headless", "--debug", "--frames", "240", "--launch-file", launch, "--host-profile", profile,
             "--data-dir", Path.Combine(_dir, "data"), "--result-file", result, "--log-file", logFile);
 
         var log = File.ReadAllText(logFile);
