@@ -50,22 +50,12 @@ public partial class GameOverWnd : WindowRoot
     public float waitTime;
     public float waitTimeToReConnect;
 
-    private bool _bound;
-    private bool _started;
     private Vector3 _crown1Scale = Vector3.One;
     private Vector3 _crown2Scale = Vector3.One;
 
-    protected override void OnCreate() => Bind();
-
-    /// <summary>Finds the window's parts by their names in the boot scene; fields already set are kept.</summary>
-    public void Bind()
+    /// <inheritdoc />
+    protected override void BindParts()
     {
-        if (_bound)
-        {
-            return;
-        }
-
-        _bound = true;
         WaitCalc ??= GetTrans(null, "WaitCalc");
         RewardPanel ??= GetTrans(null, "RewardPanel");
         Move1 ??= GetTrans(RewardPanel, "Move1");
@@ -100,12 +90,6 @@ public partial class GameOverWnd : WindowRoot
 
     protected override void OnStart()
     {
-        if (_started)
-        {
-            return;
-        }
-
-        _started = true;
         CloseBtn?.OnClick.AddListener(GameOverWithResult);
         notReqOverAgain = false;
         SetText(reward1Text, "0");
@@ -127,6 +111,8 @@ public partial class GameOverWnd : WindowRoot
         UnloadGameScene();
         if (WaitingTxtAni != null)
         {
+            // A window shown again starts its dots afresh rather than running two animations on one label.
+            waitAni?.Kill(false);
             waitAni = WaitingTxtAni.TypeText("...", 1f).SetLoops(-1);
         }
 

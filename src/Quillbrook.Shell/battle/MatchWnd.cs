@@ -45,20 +45,10 @@ public class MatchWnd : WindowRoot
     public Routine? preLoad;
     public bool allReady;
 
-    private bool _bound;
-    private bool _started;
 
-    protected override void OnCreate() => Bind();
-
-    /// <summary>Finds the window's parts by their names in the boot scene; fields already set are kept.</summary>
-    public void Bind()
+    /// <inheritdoc />
+    protected override void BindParts()
     {
-        if (_bound)
-        {
-            return;
-        }
-
-        _bound = true;
         player1 ??= GetTrans(null, "Player1");
         player2 ??= GetTrans(null, "Player2");
         selfHead ??= WindowParts.Get<Image>(player1, "Head");
@@ -109,12 +99,6 @@ public class MatchWnd : WindowRoot
 
     protected override void OnStart()
     {
-        if (_started)
-        {
-            return;
-        }
-
-        _started = true;
         quitMatch?.OnClick.AddListener(() => quitAction?.Invoke());
     }
 

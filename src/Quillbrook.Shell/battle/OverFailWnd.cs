@@ -14,21 +14,19 @@ public class OverFailWnd : WindowRoot
     public Label? ReconnectTxt;
     public Label? ReturnTxt;
 
-    private bool _started;
-
-    protected override void OnStart()
+    /// <inheritdoc />
+    protected override void BindParts()
     {
-        if (_started)
-        {
-            return;
-        }
-
-        _started = true;
         ReTryBtn ??= WindowParts.Get<Button>(Node, "ReTryBtn");
         ReturnBtn ??= WindowParts.Get<Button>(Node, "ReturnBtn");
         DisconnectionTxt ??= WindowParts.Get<Label>(Node, "DisconnectionTxt");
         ReconnectTxt ??= WindowParts.Get<Label>(Node, "ReTryBtn/Text");
         ReturnTxt ??= WindowParts.Get<Label>(Node, "ReturnBtn/Text");
+    }
+
+    protected override void OnStart()
+    {
+        Bind();
         ReTryBtn?.OnClick.AddListener(Retry);
         ReturnBtn?.OnClick.AddListener(() => QnClient.CloseClientGameWindow(null));
         SetText(DisconnectionTxt, Constant.DisconnectionText);

@@ -11,6 +11,25 @@ public class WindowRoot : Behaviour
     public NetSvc? netSvc;
     public object? timerSvc;
 
+    private bool _bound;
+
+    /// <summary>Finds the window's parts in its template, once; fields already set (by a scene or a test) are kept.</summary>
+    public void Bind()
+    {
+        if (!_bound)
+        {
+            _bound = true;
+            BindParts();
+        }
+    }
+
+    /// <summary>Looks the window's parts up; runs once, from <see cref="Bind"/>.</summary>
+    protected virtual void BindParts()
+    {
+    }
+
+    protected override void OnCreate() => Bind();
+
     /// <summary>Shows or hides the window, then runs <see cref="InitWnd"/> or <see cref="ClearWnd"/> in either case.</summary>
     public void SetWndState(bool isActive = true)
     {
