@@ -6,8 +6,8 @@ namespace Quillbrook.Shell.Scripting;
 /// <summary>
 /// Builds a mini-game package (config.txt and three zip bundles) from a source folder holding
 /// package.json, scene/, lua/ and res/. Everything is checked before the first byte is written,
-/// and each output file is written beside its final name and then moved over it, so a failed
-/// pack leaves an earlier package in the output folder as it was.
+/// and all four files are written beside their final names before any is moved over its old one,
+/// so a failed pack leaves an earlier package in the output folder as it was.
 /// </summary>
 public static class PackageBuilder
 {
@@ -43,14 +43,27 @@ public static class PackageBuilder
         var config = ConfigLines(manifest, scripts);
 
         Directory.CreateDirectory(outDir);
-        var written = new List<string>
+        var pending = new List<(string Tmp, string Target)>();
+        try
         {
-            WriteBundle(outDir, SceneBundleFileName, sceneFiles),
-            WriteBundle(outDir, LuaBundleFileName, luaFiles),
-            WriteBundle(outDir, ResBundleFileName, resFiles),
-            Replace(outDir, ConfigFileName, tmp => File.WriteAllLines(tmp, config)),
-        };
-        return written;
+            pending.Add(Write(outDir, SceneBundleFileName, tmp => WriteBundle(tmp, sceneFiles)));
+            pending.Add(Write(outDir, LuaBundleFileName, tmp => WriteBundle(tmp, luaFiles)));
+            pending.Add(Write(outDir, ResBundleFileName, tmp => WriteBundle(tmp, resFiles)));
+            pending.Add(Write(outDir, ConfigFileName, tmp => File.WriteAllLines(tmp, config)));
+            foreach (var (tmp, target) in pending)
+            {
+                File.Move(tmp, target, overwrite: true);
+            }
+        }
+        finally
+        {
+            foreach (var (tmp, _) in pending)
+            {
+                File.Delete(tmp);
+            }
+        }
+
+        return pending.Select(p => p.Target).ToList();
     }
 
     /// <summary>The config.txt lines for a manifest and its script names (main script first).</summary>
@@ -107,34 +120,34 @@ public static class PackageBuilder
         return files;
     }
 
-    private static string WriteBundle(string outDir, string name, IReadOnlyList<string> files) =>
-        Replace(outDir, name, tmp =>
+    private static void WriteBundle(string path, IReadOnlyList<string> files)
+    {
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var file in files)
         {
-            using var zip = ZipFile.Open(tmp, ZipArchiveMode.Create);
-            foreach (var file in files)
-            {
-                var entry = zip.CreateEntry(Path.GetFileName(file), CompressionLevel.Optimal);
-                entry.LastWriteTime = EntryTime;
-                using var output = entry.Open();
-                using var input = File.OpenRead(file);
-                input.CopyTo(output);
-            }
-        });
+            var entry = zip.CreateEntry(Path.GetFileName(file), CompressionLevel.Optimal);
+            entry.LastWriteTime = EntryTime;
+            using var output = entry.Open();
+            using var input = File.OpenRead(file);
+            input.CopyTo(output);
+        }
+    }
 
-    private static string Replace(string outDir, string name, Action<string> write)
+    // Writes the file under a temporary name beside its target; the caller moves it into place.
+    private static (string Tmp, string Target) Write(string outDir, string name, Action<string> write)
     {
         var target = Path.Combine(outDir, name);
         var tmp = target + ".tmp";
         try
         {
             write(tmp);
-            File.Move(tmp, target, overwrite: true);
         }
-        finally
+        catch
         {
             File.Delete(tmp);
+            throw;
         }
 
-        return target;
+        return (tmp, target);
     }
 }

@@ -65,6 +65,21 @@ public class PackageBuilderTests
         Assert.Equal(before, Directory.GetFiles(dir).Order().Select(File.ReadAllBytes).ToList());
     }
 
+    [Fact]
+    public void A_write_that_fails_midway_leaves_the_earlier_package_whole()
+    {
+        using var src = new PackageSource();
+        var dir = src.Pack();
+        var before = Directory.GetFiles(dir).Order().Select(File.ReadAllBytes).ToList();
+        src.Add("lua/Main.lua", "Main = { changed = true }");
+        Directory.CreateDirectory(dir + "config.txt.tmp"); // the last file cannot be written
+
+        var e = Record.Exception(src.Pack);
+
+        Assert.True(e is IOException or UnauthorizedAccessException, e?.ToString());
+        Assert.Equal(before, Directory.GetFiles(dir).Order().Select(File.ReadAllBytes).ToList());
+    }
+
     private static List<string> EntryNames(string zipPath)
     {
         using var zip = ZipFile.OpenRead(zipPath);
