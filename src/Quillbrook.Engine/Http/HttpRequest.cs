@@ -41,6 +41,9 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
     /// <summary>GET or POST.</summary>
     public HttpMethod Method { get; }
 
+    /// <summary>The largest response body accepted, in bytes; a longer one ends the request with an error. None by default.</summary>
+    public long? MaxBytes { get; set; }
+
     /// <summary>This request's time-out; null takes <see cref="DefaultTimeout"/>.</summary>
     public TimeSpan? Timeout { get; set; }
 
@@ -188,10 +191,24 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
             }
         }
 
-        using var response = await HttpShared.Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, _cancel.Token)
+        using var response = await HttpShared.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token)
             .ConfigureAwait(false);
         StatusCode = (int)response.StatusCode;
-        Bytes = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
+        if (MaxBytes is { } max)
+        {
+            var body = await ReadCappedAsync(response.Content, max).ConfigureAwait(false);
+            if (body is null)
+            {
+                Fail($"the body is larger than {max} bytes");
+                return;
+            }
+
+            Bytes = body;
+        }
+        else
+        {
+            Bytes = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
+        }
         if (StatusCode >= 400)
         {
             _error = $"HTTP/{response.Version.ToString(2)} {StatusCode} {response.ReasonPhrase ?? ((HttpStatusCode)StatusCode).ToString()}";
@@ -199,6 +216,31 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
         }
 
         Decode();
+    }
+
+    // The body, or null once it passes the cap (refused from its announced length when there is one).
+    private async Task<byte[]?> ReadCappedAsync(HttpContent content, long max)
+    {
+        if (content.Headers.ContentLength > max)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > max)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
     }
 
     private async Task ReadFileAsync(Uri uri)

@@ -38,7 +38,10 @@ public static partial class MyTools
     /// <summary>Fetches a picture, keeps its bytes in the cache and shows it; the default head on any failure.</summary>
     public static IEnumerator DownloadImage(string url, Image image, bool isUser)
     {
-        using var request = HttpRequest.Get(url).Send();
+        // The cap stops a huge body while it arrives, before it fills the memory.
+        using var request = HttpRequest.Get(url);
+        request.MaxBytes = MaxAvatarBytes;
+        request.Send();
         while (!request.IsDone)
         {
             yield return null;
@@ -96,7 +99,9 @@ public static partial class MyTools
     /// <summary>Fetches and shows a picture without the cache or the size checks.</summary>
     public static IEnumerator SetSprite(Image target, string url, bool isUser)
     {
-        using var request = HttpRequest.Get(url).Send();
+        using var request = HttpRequest.Get(url);
+        request.MaxBytes = MaxAvatarBytes;
+        request.Send();
         while (!request.IsDone)
         {
             yield return null;
