@@ -1,7 +1,11 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text.Json;
 using Quillbrook.DevServer;
 using Quillbrook.Wire;
 
@@ -44,6 +48,7 @@ public static class NetLoadRun
         Console.WriteLine($"connections: {host.ConnectionCount}, rooms ready: {connections / 2}");
 
         stats.Reset();
+        var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
         var clock = Stopwatch.StartNew();
         var stop = DateTime.UtcNow.AddSeconds(seconds);
         await Task.WhenAll(clients.Select((c, i) => c.PlayAsync(rate, stop, TimeSpan.FromMilliseconds(i * 1000.0 / rate / connections))));
@@ -54,6 +59,7 @@ public static class NetLoadRun
         var relayed = Interlocked.Read(ref stats.Relayed);
         Console.WriteLine($"duration: {elapsed:F1} s, score reports sent: {sent} ({sent / elapsed:F0}/s), relays received: {relayed} ({relayed / elapsed:F0}/s)");
         Console.WriteLine($"relay latency: p50 {stats.Percentile(0.50):F3} ms, p90 {stats.Percentile(0.90):F3} ms, p99 {stats.Percentile(0.99):F3} ms, p99.9 {stats.Percentile(0.999):F3} ms, max {stats.Max:F3} ms");
+        Console.WriteLine($"gc during the run (server and load in one process): gen0 {GC.CollectionCount(0) - gcBefore.Item1}, gen1 {GC.CollectionCount(1) - gcBefore.Item2}, gen2 {GC.CollectionCount(2) - gcBefore.Item3}, paused {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms");
         var errors = Interlocked.Read(ref stats.Errors) + (sent - relayed);
         Console.WriteLine($"errors: {stats.Errors} (lost relays: {sent - relayed}), connections still open: {host.ConnectionCount}");
         foreach (var c in clients)
@@ -151,28 +157,41 @@ public static class NetLoadRun
             await RequestAsync(new ReqMatchReady { token = _token, roomId = _roomId, status = 1 }, ResultCode.AllReady);
         }
 
+        // The load side allocates nothing per report: one packet buffer per client, rewritten each time,
+        // so that what the run measures is the server, not the generator's garbage.
         public async Task PlayAsync(int rate, DateTime stop, TimeSpan offset)
         {
             await Task.Delay(offset);
             using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(1000.0 / rate));
+            var buffer = new ArrayBufferWriter<byte>(256);
+            using var json = new Utf8JsonWriter(buffer, WireJson.WriterOptions);
+            var time = PacketCodec.Pack(new ReqBindCodeMsg { code = ResultCode.Time });
             var count = 0;
             while (DateTime.UtcNow < stop && await timer.WaitForNextTickAsync())
             {
                 count++;
-                var report = new ReqUpdateScore
-                {
-                    roomId = _roomId,
-                    token = _token,
-                    upScoreCount = count,
-                    score = count * 10,
-                    status = 1,
-                    msg = Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture),
-                };
-                await WriteAsync(PacketCodec.Pack(report));
+                buffer.ResetWrittenCount();
+                buffer.Advance(HeadMsg.Length);
+                json.Reset(buffer);
+                json.WriteStartObject();
+                json.WriteNumber("roomId", _roomId);
+                json.WriteString("token", _token);
+                json.WriteNumber("upScoreCount", count);
+                json.WriteNumber("score", count * 10);
+                Span<byte> stamp = stackalloc byte[20];
+                Utf8Formatter.TryFormat(Stopwatch.GetTimestamp(), stamp, out var stampLength);
+                json.WriteString("msg", stamp[..stampLength]);
+                json.WriteNumber("status", 1);
+                json.WriteNumber("cmd", (int)CMD.ReqSyncGameScore);
+                json.WriteEndObject();
+                json.Flush();
+                var packet = MemoryMarshal.AsMemory(buffer.WrittenMemory);
+                PacketCodec.WriteHead(packet.Span, (byte)CMD.ReqSyncGameScore, packet.Length - HeadMsg.Length);
+                await WriteAsync(packet);
                 Interlocked.Increment(ref _stats.Sent);
                 if (count % (rate * 5 / 2) == 0)
                 {
-                    await WriteAsync(PacketCodec.Pack(new ReqBindCodeMsg { code = ResultCode.Time }));
+                    await WriteAsync(time);
                 }
             }
         }
@@ -187,7 +206,7 @@ public static class NetLoadRun
             return await _awaited.Task.WaitAsync(TimeSpan.FromSeconds(60));
         }
 
-        private async Task WriteAsync(byte[] packet)
+        private async Task WriteAsync(ReadOnlyMemory<byte> packet)
         {
             await _writeGate.WaitAsync();
             try
@@ -207,22 +226,27 @@ public static class NetLoadRun
         private async Task ReadAsync()
         {
             var head = new byte[16];
+            var body = new byte[1024];
             try
             {
                 while (true)
                 {
                     await ReadExactlyAsync(head);
-                    var body = new byte[BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(12))];
-                    await ReadExactlyAsync(body);
+                    var length = BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(12));
+                    if (length > body.Length)
+                    {
+                        body = new byte[length];
+                    }
+
+                    await ReadExactlyAsync(body.AsMemory(0, length));
                     var now = Stopwatch.GetTimestamp();
                     if (head[6] == (byte)CMD.ReqSyncGameScore)
                     {
-                        var relay = WireJson.Read<ReqUpdateScore>(body);
-                        _stats.Record(now - long.Parse(relay.msg!, CultureInfo.InvariantCulture));
+                        _stats.Record(now - SentAt(body.AsSpan(0, length)));
                         continue;
                     }
 
-                    var msg = WireJson.Read<RspBindCodeMsg>(body);
+                    var msg = WireJson.Read<RspBindCodeMsg>(body.AsSpan(0, length));
                     if (msg.code == Volatile.Read(ref _awaitedCode))
                     {
                         _awaited.TrySetResult(msg);
@@ -239,12 +263,28 @@ public static class NetLoadRun
             }
         }
 
-        private async Task ReadExactlyAsync(byte[] into)
+        // The time stamp a relayed report carries in "msg", read in place.
+        private static long SentAt(ReadOnlySpan<byte> relay)
+        {
+            var reader = new Utf8JsonReader(relay);
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("msg"u8) && reader.Read()
+                    && Utf8Parser.TryParse(reader.ValueSpan, out long stamp, out _))
+                {
+                    return stamp;
+                }
+            }
+
+            throw new InvalidDataException("a relayed report without its time stamp");
+        }
+
+        private async Task ReadExactlyAsync(Memory<byte> into)
         {
             var read = 0;
             while (read < into.Length)
             {
-                var n = await _socket.ReceiveAsync(into.AsMemory(read), SocketFlags.None);
+                var n = await _socket.ReceiveAsync(into[read..], SocketFlags.None);
                 if (n == 0)
                 {
                     throw new EndOfStreamException();

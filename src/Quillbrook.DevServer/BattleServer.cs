@@ -63,7 +63,7 @@ internal sealed class BattleServer : IAsyncDisposable
     }
 
     /// <summary>One packet from a connection; a packet that cannot be handled is logged and dropped.</summary>
-    public void Receive(ServerConnection conn, int type, byte[] body)
+    public void Receive(ServerConnection conn, int type, ReadOnlySpan<byte> body)
     {
         if (_faults.RestartAfter > 0 && Interlocked.Increment(ref _received) == _faults.RestartAfter)
         {

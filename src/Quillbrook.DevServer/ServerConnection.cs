@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using System.Text;
 using Quillbrook.Wire;
@@ -59,7 +60,7 @@ internal sealed class ServerConnection
 
                 try
                 {
-                    pkg.InitBodyBuff();
+                    pkg.ReadHead();
                 }
                 catch (InvalidDataException e)
                 {
@@ -67,21 +68,29 @@ internal sealed class ServerConnection
                     return;
                 }
 
-                while (pkg.bodyIndex < pkg.bodyLen)
+                // Bodies are handled before the next read, so a pooled buffer serves them all.
+                var body = ArrayPool<byte>.Shared.Rent(pkg.bodyLen);
+                try
                 {
-                    var n = await _socket.ReceiveAsync(pkg.bodyBuff.AsMemory(pkg.bodyIndex), SocketFlags.None).ConfigureAwait(false);
-                    if (n <= 0)
+                    while (pkg.bodyIndex < pkg.bodyLen)
                     {
-                        return;
+                        var n = await _socket.ReceiveAsync(body.AsMemory(pkg.bodyIndex, pkg.bodyLen - pkg.bodyIndex), SocketFlags.None).ConfigureAwait(false);
+                        if (n <= 0)
+                        {
+                            return;
+                        }
+
+                        pkg.bodyIndex += n;
                     }
 
-                    pkg.bodyIndex += n;
+                    _server.Receive(this, pkg.rspType, body.AsSpan(0, pkg.bodyLen));
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(body);
                 }
 
-                var body = pkg.bodyBuff!;
-                var type = pkg.rspType;
                 pkg.ResetData();
-                _server.Receive(this, type, body);
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)

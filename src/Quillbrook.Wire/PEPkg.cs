@@ -26,6 +26,14 @@ public class PEPkg
     /// <exception cref="InvalidDataException">The length is negative or above the cap; nothing is allocated.</exception>
     public void InitBodyBuff()
     {
+        ReadHead();
+        bodyBuff = new byte[bodyLen];
+    }
+
+    /// <summary>Reads type and length from the completed header, checking the length against the cap, without making a body array.</summary>
+    /// <exception cref="InvalidDataException">The length is negative or above the cap.</exception>
+    public void ReadHead()
+    {
         rspType = headBuff[6];
         bodyLen = PacketCodec.ReadInt32(headBuff, 12);
         if (bodyLen < 0)
@@ -37,8 +45,6 @@ public class PEPkg
         {
             throw new InvalidDataException($"announced body length {bodyLen} exceeds the limit of {MaxBodyLength} bytes");
         }
-
-        bodyBuff = new byte[bodyLen];
     }
 
     /// <summary>Forgets the finished packet; the type and the header bytes stay until the next header.</summary>

@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 
 namespace Quillbrook.Wire;
@@ -23,6 +24,10 @@ public static partial class WireJson
         PropertyNameCaseInsensitive = true,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+
+        // Compiled serialisers for the wire types; anything else (records a server puts into data
+        // items) falls back to reflection.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(WireJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Writer options matching <see cref="Options"/> for direct UTF-8 writing.</summary>
@@ -115,6 +120,7 @@ public static partial class WireJson
 
     // True when two top-level member names differ only in letter case: then the plain
     // case-insensitive reader would let the later one win instead of the exact name.
+    // Runs on every read, so it compares the raw names in place and allocates nothing for small objects.
     private static bool HasCaseVariants(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8);
@@ -123,16 +129,26 @@ public static partial class WireJson
             return false;
         }
 
-        HashSet<string>? seen = null;
+        Span<Range> names = stackalloc Range[32];
+        var count = 0;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            seen ??= new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-            var name = reader.GetString()!;
-            if (!seen.Add(name))
+            if (reader.ValueIsEscaped || reader.HasValueSequence || count == names.Length)
             {
-                return true;
+                return true; // rare: let the careful reader decide
             }
 
+            var start = (int)reader.TokenStartIndex + 1;
+            var name = new Range(start, start + reader.ValueSpan.Length);
+            for (var i = 0; i < count; i++)
+            {
+                if (System.Text.Ascii.EqualsIgnoreCase(utf8[names[i]], utf8[name]))
+                {
+                    return true;
+                }
+            }
+
+            names[count++] = name;
             reader.Skip();
         }
 
