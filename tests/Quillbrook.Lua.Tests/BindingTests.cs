@@ -195,6 +195,28 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_CSharp_drops_is_released_on_the_next_call()
+    {
+        int reference = HoldAndDropCallback();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        _lua.Call("print", "drain");
+
+        Assert.Equal("number", _lua.Evaluate($"return type(debug.getregistry()[{reference}])"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int HoldAndDropCallback()
+    {
+        _lua.DoString("Piece.Main:OnDone(function() end)");
+        int reference = Piece.Main!.Callback!.Reference;
+        Assert.Equal("function", _lua.Evaluate($"return type(debug.getregistry()[{reference}])"));
+        Piece.Main.Callback = null;
+        return reference;
+    }
+
+    [Fact]
     public void Objects_scripts_drop_are_released_by_the_collector()
     {
         _lua.DoString("keep = Piece.Make('kept') for i = 1, 500 do local p = Piece.Make('x' .. i) end");
