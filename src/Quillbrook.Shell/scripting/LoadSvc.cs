@@ -5,6 +5,7 @@ using Quillbrook.Engine.Assets.Bundles;
 using Quillbrook.Engine.Audio;
 using Quillbrook.Engine.Components;
 using Quillbrook.Engine.Device;
+using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Scenes;
 using Quillbrook.Shell.Host;
@@ -152,7 +153,16 @@ public class LoadSvc : Behaviour
     /// <summary>Releases the package: hides the banner, clears the battle data (and the Lua state), unloads every bundle.</summary>
     public void UnloadAssets()
     {
-        GameRoot.Instance?.ShowOrHideBannerAd(false);
+        try
+        {
+            GameRoot.Instance?.ShowOrHideBannerAd(false);
+        }
+        catch (HostBridgeException e)
+        {
+            // The run is closing: a host that cannot hide its banner must not keep the package loaded.
+            Log.Warning(e.Message);
+        }
+
         GameRoot.Instance?.ClearData();
         UnloadHeldBundles(scriptsFirst: false);
         Bundle.UnloadAll(true);

@@ -197,4 +197,17 @@ public sealed class ScriptingLoadTests
         Assert.Equal("a file where the script folder should be", File.ReadAllText(shell.LuaSaveDir));
         Assert.NotEqual(GameStatus.inStandAlone, GameRoot.gameStatus);
     }
+
+    [Fact]
+    public void A_host_that_cannot_hide_its_banner_does_not_stop_the_close()
+    {
+        using var src = new PackageSource();
+        src.Pack();
+        File.Delete(src.OutDir + "lua.bundle");
+        using var shell = new PackagedShell(src, TestProfiles.User(p => p.Fail = ["showOrHideBannerAd"])).Boot(pack: false);
+
+        Assert.Equal(["luaBundle=null"], shell.Errors);
+        Assert.Equal(1, shell.Shell.Finishes);
+        Assert.Empty(Bundle.Loaded);
+    }
 }
