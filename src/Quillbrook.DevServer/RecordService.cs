@@ -52,8 +52,8 @@ internal sealed class RecordService : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(bound).Port;
         var scheme = certificate is null ? "http" : "https";
-        var host = address.Equals(IPAddress.Any) ? "127.0.0.1" : address.ToString();
-        return new RecordService(app, new Uri($"{scheme}://{host}:{port}"));
+        var host = address.Equals(IPAddress.Any) ? IPAddress.Loopback : address.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : address;
+        return new RecordService(app, new UriBuilder(scheme, host.ToString(), port).Uri);
     }
 
     public async ValueTask DisposeAsync()
