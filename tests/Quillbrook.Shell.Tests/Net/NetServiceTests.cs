@@ -159,6 +159,28 @@ public sealed class NetServiceTests
         Assert.Equal(GameStatus.inMatch, GameRoot.gameStatus);
     }
 
+    [Theory]
+    [InlineData(GameStatus.isOver)]
+    [InlineData(GameStatus.inStandAlone)]
+    public void After_the_result_and_in_a_solo_game_messages_are_handled_but_the_watch_is_off(GameStatus state)
+    {
+        using var h = Offline(debug: true);
+        var score = h.Root.scoreSys!;
+        h.Frames(1);
+        GameRoot.gameStatus = state;
+        score.netErrorCount = 0;
+        h.Logs.Clear();
+
+        h.Root.netSvc!.AddNetpkg("{\"anything\":"u8.ToArray(), (CMD)7);
+        h.Root.netSvc.AddNetpkg(Code(ResultCode.MatchCancelled), CMD.BindCodeMsg);
+        h.Shell().Frames(20, 1.0);
+
+        Assert.True(MatchSys.cancelMatchSuccess);
+        Assert.False(h.Logs.Contains("\"code\":220"));
+        Assert.DoesNotContain(h.Logs.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(0, score.netErrorCount);
+    }
+
     [Fact]
     public void Received_messages_are_logged_with_the_token_masked()
     {
