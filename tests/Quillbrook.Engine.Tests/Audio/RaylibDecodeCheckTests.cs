@@ -1,8 +1,11 @@
 using Quillbrook.Engine.Audio;
+using Quillbrook.TestSupport;
 using Raylib_cs;
 
 namespace Quillbrook.Engine.Tests.Audio;
 
+// The native library also runs the window tests: one caller at a time.
+[Collection(EngineCollection.Name)]
 public sealed class RaylibDecodeCheckTests
 {
     [Theory]
