@@ -4,7 +4,6 @@ using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Scenes;
 using Quillbrook.Engine.Tweens;
 using Quillbrook.Engine.UI;
-
 using Quillbrook.Wire;
 
 namespace Quillbrook.Shell.Battle;

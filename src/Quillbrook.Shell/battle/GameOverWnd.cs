@@ -8,7 +8,6 @@ using Quillbrook.Shell.Host;
 using Quillbrook.Shell.Net;
 using Quillbrook.Shell.Scripting;
 using Quillbrook.Shell.Services;
-
 using Quillbrook.Wire;
 
 namespace Quillbrook.Shell.Battle;

@@ -1,6 +1,5 @@
 using Quillbrook.Shell.Net;
 using Quillbrook.Shell.Scripting;
-
 using Quillbrook.Wire;
 
 namespace Quillbrook.Shell.Battle;

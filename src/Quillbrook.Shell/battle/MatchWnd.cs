@@ -10,7 +10,6 @@ using Quillbrook.Shell.Host;
 using Quillbrook.Shell.Net;
 using Quillbrook.Shell.Scripting;
 using Quillbrook.Shell.Services;
-
 using Quillbrook.Wire;
 
 namespace Quillbrook.Shell.Battle;
@@ -44,7 +43,6 @@ public class MatchWnd : WindowRoot
     public int gameType;
     public Routine? preLoad;
     public bool allReady;
-
 
     /// <inheritdoc />
     protected override void BindParts()

@@ -1,7 +1,6 @@
 using Quillbrook.Shell.Net;
 using Quillbrook.Shell.Scripting;
 using Quillbrook.Shell.Services;
-
 using Quillbrook.Wire;
 
 namespace Quillbrook.Shell.Battle;

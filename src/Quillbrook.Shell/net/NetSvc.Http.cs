@@ -5,7 +5,6 @@ using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Routines;
 using Quillbrook.Shell.Battle;
 using Quillbrook.Shell.Host;
-
 using Quillbrook.Wire;
 
 namespace Quillbrook.Shell.Net;

@@ -59,6 +59,15 @@ public class BattleWindowShotTests
             Near(SecondaryBlue, At(shot, -200 - 150, -110), 60); // quit
             h.Root.playerInfoSys!.quitWnd!.Object.SetActive(false);
 
+            var fail = h.Root.scoreSys!.netFailWnd!;
+            fail.SetWndState(true);
+            h.Shell.Frames(5);
+            shot = Save(h, $"network-failure-{tag}");
+            Ink(shot, 0, 170, 600, 100); // what happened
+            Near(Gold, At(shot, -200 - 150, -110)); // reconnect
+            Near(SecondaryBlue, At(shot, 200 + 150, -110), 60); // return
+            fail.SetWndState(false);
+
             var over = h.Root.scoreSys!.overWnd!;
             h.Root.RspUpdateOverWnd(new RspBattleOver { winner = BattleHarness.Uid, winnerScore = 1280, loserScore = 960, trophy = 12, gold = 30 });
             h.Shell.Frames(40, 0.1);
