@@ -58,7 +58,7 @@ public partial class GameRoot
         KeepScreenAwake();
         isDebug = JavaGameMessageManager.Call<bool>("getBuildConfig");
         var rate = JavaGameMessageManager.Call<float>("getRefreshRate");
-        Log.Info("getRefreshRate:" + rate);
+        Log.Info("getRefreshRate:" + rate.ToString(System.Globalization.CultureInfo.InvariantCulture));
         SetTargetFrameRate(TargetFrameRateFor(rate));
     }
 

@@ -2,6 +2,7 @@ using Quillbrook.Engine.Scenes;
 using Quillbrook.Shell.Battle;
 using Quillbrook.Shell.Scripting;
 using Quillbrook.Shell.Services;
+using Quillbrook.Shell.Tests.Scripting;
 
 namespace Quillbrook.Shell.Tests.Shell;
 
@@ -19,37 +20,35 @@ public sealed class BootTests
         using var h = ShellHarness.Create(TestProfiles.User(p => p.RefreshRate = rate)).Boot("null");
 
         Assert.Equal(expected, h.Engine.Time.TargetFrameRate);
-        Assert.Contains(h.Logs.Entries, e => e.Message == "getRefreshRate:" + rate);
+        Assert.Contains(h.Logs.Entries, e => e.Message == "getRefreshRate:" + rate.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Theory]
-    [InlineData("1000\n", true, 1000)]
-    [InlineData("1001\n", false, 1001)]
-    [InlineData(" 1200 \n2#Scene\n", false, 1200)]
-    [InlineData("-3\n", true, -3)]
-    [InlineData("abc\n", true, 0)]
-    [InlineData("\n1#scene.bundle\n", true, 0)]
+    [InlineData("1000", true, 1000)]
+    [InlineData("1001", false, 1001)]
+    [InlineData(" 1200 ", false, 1200)]
+    [InlineData("-3", true, -3)]
+    [InlineData("abc", true, 0)]
     [InlineData("", true, 0)]
-    public void TheFirstLineOfConfigChoosesTheMode(string config, bool battle, int gameId)
+    [InlineData(null, true, 0)]
+    public void TheFirstLineOfConfigChoosesTheMode(string? firstLine, bool battle, int gameId)
     {
-        using var h = ShellHarness.Create().WithConfig(config);
-        var launch = h.LaunchFor();
+        // A real package, so that a solo game loads and nothing clears the id; null stands for an empty file.
+        using var h = ShellHarness.Create().WithPackage(1000);
+        var config = h.PackageDir + "config.txt";
+        File.WriteAllLines(config, firstLine is null ? [] : [firstLine, .. File.ReadLines(config).Skip(1).ToArray()]);
 
-        // Capture the id before a solo package load fails and clears the battle data.
-        var seen = -1;
-        h.Boot(launch);
-        seen = h.Logs.Contains("Quillbrook解析启动参数成功") ? GameRoot.GameId : seen;
+        h.Boot(h.LaunchFor());
+        h.Frames(battle ? 1 : 60);
 
+        Assert.Equal(gameId, GameRoot.GameId);
         Assert.Equal(battle, h.Root.Object.GetComponent<MatchSys>() is not null);
         Assert.Equal(battle, h.Root.Object.GetComponent<ScoreSys>() is not null);
         Assert.NotNull(h.Root.Object.GetComponent<LuaSvc>());
         Assert.NotNull(h.Root.Object.GetComponent<PlayerInfoSys>());
-        if (battle)
-        {
-            Assert.Equal(gameId, seen);
-            Assert.Contains(h.Logs.Entries, e => e.Message == "Quillbrook对战初始化完成");
-            Assert.Equal(TestProfiles.Token, GameRoot.UserToken);
-        }
+        Assert.Equal(battle, h.Logs.Contains("Quillbrook对战初始化完成"));
+        Assert.Equal(TestProfiles.Token, GameRoot.UserToken);
+        Assert.Empty(h.Errors);
     }
 
     [Fact]
