@@ -4,6 +4,7 @@ using System.Buffers.Text;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Quillbrook.DevServer;
@@ -48,7 +49,7 @@ public static class NetLoadRun
         Console.WriteLine($"connections: {host.ConnectionCount}, rooms ready: {connections / 2}");
 
         stats.Reset();
-        var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
         var clock = Stopwatch.StartNew();
         var stop = DateTime.UtcNow.AddSeconds(seconds);
         await Task.WhenAll(clients.Select((c, i) => c.PlayAsync(rate, stop, TimeSpan.FromMilliseconds(i * 1000.0 / rate / connections))));
@@ -59,7 +60,7 @@ public static class NetLoadRun
         var relayed = Interlocked.Read(ref stats.Relayed);
         Console.WriteLine($"duration: {elapsed:F1} s, score reports sent: {sent} ({sent / elapsed:F0}/s), relays received: {relayed} ({relayed / elapsed:F0}/s)");
         Console.WriteLine($"relay latency: p50 {stats.Percentile(0.50):F3} ms, p90 {stats.Percentile(0.90):F3} ms, p99 {stats.Percentile(0.99):F3} ms, p99.9 {stats.Percentile(0.999):F3} ms, max {stats.Max:F3} ms");
-        Console.WriteLine($"gc during the run (server and load in one process): gen0 {GC.CollectionCount(0) - gcBefore.Item1}, gen1 {GC.CollectionCount(1) - gcBefore.Item2}, gen2 {GC.CollectionCount(2) - gcBefore.Item3}, paused {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms");
+        Console.WriteLine($"gc during the run (server and load in one process): gen0 {GC.CollectionCount(0) - gcBefore.Item1}, gen1 {GC.CollectionCount(1) - gcBefore.Item2}, gen2 {GC.CollectionCount(2) - gcBefore.Item3}, paused {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Item5) / relayed} B per relay");
         var errors = Interlocked.Read(ref stats.Errors) + (sent - relayed);
         Console.WriteLine($"errors: {stats.Errors} (lost relays: {sent - relayed}), connections still open: {host.ConnectionCount}");
         foreach (var c in clients)
@@ -206,7 +207,8 @@ public static class NetLoadRun
             return await _awaited.Task.WaitAsync(TimeSpan.FromSeconds(60));
         }
 
-        private async Task WriteAsync(ReadOnlyMemory<byte> packet)
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+        private async ValueTask WriteAsync(ReadOnlyMemory<byte> packet)
         {
             await _writeGate.WaitAsync();
             try
@@ -279,7 +281,8 @@ public static class NetLoadRun
             throw new InvalidDataException("a relayed report without its time stamp");
         }
 
-        private async Task ReadExactlyAsync(Memory<byte> into)
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+        private async ValueTask ReadExactlyAsync(Memory<byte> into)
         {
             var read = 0;
             while (read < into.Length)

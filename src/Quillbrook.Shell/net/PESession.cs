@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Quillbrook.Wire;
 
 namespace Quillbrook.Shell.Net;
@@ -176,6 +177,7 @@ public abstract class PESession<T>
     }
 
     // A read error counts like the peer closing: the session ends (0 is returned).
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private static async ValueTask<int> ReadAsync(Socket socket, Memory<byte> into)
     {
         try
