@@ -3,6 +3,7 @@ using Quillbrook.Engine;
 using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Device;
 using Quillbrook.Shell.Battle;
+using Quillbrook.Shell.Tests.Scripting;
 using Quillbrook.Shell.Tests.Shell;
 using Quillbrook.TestSupport;
 using Quillbrook.Wire;
@@ -26,6 +27,26 @@ public class BattleWindowShotTests
 
     [WindowFact]
     public Task EnglishWindows() => Shoot(SystemLanguage.English, "en");
+
+    [WindowFact]
+    public void TheLoadingWindowShowsUntilTheMatchWindowOpens()
+    {
+        XvfbDisplay.Ensure();
+        // No server listens on port 1: the shell stays at its login and the loading window stays up.
+        using var shell = ShellHarness.CreateWindowed(TestProfiles.User()).WithPackage(BattleHarness.GameId);
+        shell.Boot(shell.LaunchFor());
+        shell.Frames(10);
+        Assert.True(shell.Root.loadWnd!.ActiveSelf);
+
+        // The bar follows the package loader: half loaded fills the left half.
+        Quillbrook.Shell.Scripting.LoadSvc.Instance!.loadProgress = 0.5f;
+        shell.Frames(3);
+        var shot = Save(shell.Engine, "loading");
+        Near(Gold, At(shot, -200, -640), 60);
+        Assert.True(At(shot, 200, -640).R < 120, "the right half of the bar is still empty");
+        Ink(shot, 0, -720, 200, 60); // the percentage
+        Assert.Equal("50%", shell.Root.loadWnd.Find("Percent")!.GetComponent<Quillbrook.Engine.UI.Label>()!.Text);
+    }
 
     private static async Task Shoot(SystemLanguage language, string tag)
     {
@@ -68,6 +89,12 @@ public class BattleWindowShotTests
             Near(SecondaryBlue, At(shot, 200 + 150, -110), 60); // return
             fail.SetWndState(false);
 
+            h.Root.tipsWnd!.SetActive(true);
+            h.Shell.Frames(3);
+            shot = Save(h, $"tips-{tag}");
+            Ink(shot, 0, 320, 700, 100); // the opponent-quit tip
+            h.Root.tipsWnd.SetActive(false);
+
             var over = h.Root.scoreSys!.overWnd!;
             h.Root.RspUpdateOverWnd(new RspBattleOver { winner = BattleHarness.Uid, winnerScore = 1280, loserScore = 960, trophy = 12, gold = 30 });
             h.Shell.Frames(40, 0.1);
@@ -94,9 +121,11 @@ public class BattleWindowShotTests
         }
     }
 
-    private static Texture Save(BattleHarness h, string name)
+    private static Texture Save(BattleHarness h, string name) => Save(h.Shell.Engine, name);
+
+    private static Texture Save(GameEngine engine, string name)
     {
-        var shot = h.Shell.Engine.Backend.CaptureFrame();
+        var shot = engine.Backend.CaptureFrame();
         var dir = Environment.GetEnvironmentVariable("QUILLBROOK_SCREENSHOTS");
         if (!string.IsNullOrEmpty(dir))
         {
