@@ -43,6 +43,28 @@ public class RecordServiceTests
     }
 
     [Fact]
+    public async Task Asking_for_a_running_battle_waits_for_its_settlement()
+    {
+        await using var host = await StartAsync(Options());
+        await using var a = await ProtocolClient.LoginAsync(host.Port, TokenA, UidA);
+        await using var b = await ProtocolClient.LoginAsync(host.Port, TokenB, UidB);
+        var (room, _, _) = await BattleFlowTests.MatchAndStartAsync(a, b, gameId: 8, gameType: 1);
+        using var http = new HttpClient { BaseAddress = host.RecordAddress };
+
+        var asked = GetAsync(http, room, TokenA);
+        await Task.Delay(300); // lets the request reach the service before the battle settles
+        Assert.False(asked.IsCompleted);
+        b.Send(new ReqUpdateScore { roomId = room, token = TokenB, upScoreCount = 1, score = 5, msg = "0", status = 1 });
+        a.Send(new ReqOverCalc { roomId = room, token = TokenA, msg = "0" });
+        b.Send(new ReqOverCalc { roomId = room, token = TokenB, msg = "0" });
+
+        var answer = await asked.WaitAsync(ProtocolClient.Patience);
+        var record = WireJson.Read<RspOverTimeFinish>(WireJson.TextOf(WireJson.Item(answer.data, "battleInfo")));
+        Assert.Equal((ResultCode.RecordFound, UidB, RecordStore.StateSettled), (answer.code, record.winner, record.state));
+        Assert.Equal((2 * Rewards.CoinStake, 0), (record.winnerGold, record.loserGold));
+    }
+
+    [Fact]
     public async Task A_battle_cut_by_a_restart_is_closed_as_interrupted()
     {
         var db = NewDatabasePath();
