@@ -43,6 +43,22 @@ public sealed class BootFailureTests
         AssertNothingStarted(h);
     }
 
+    [Theory]
+    [InlineData("getBuildConfig")]
+    [InlineData("getToken")]
+    [InlineData("getGameSound")]
+    public void AHostCallFailingElsewhereInTheBootEndsTheRunWithItsDescription(string member)
+    {
+        using var h = ShellHarness.Create(TestProfiles.User(p => p.Fail.Add(member))).WithConfig("1000\n");
+        h.Boot(h.LaunchFor());
+        h.Frames(2);
+
+        var report = Assert.Single(h.Errors);
+        Assert.Contains(member, report);
+        Assert.Equal(1, h.Finishes);
+        Assert.Contains(h.Logs.Entries, e => e.Message.StartsWith("Quillbrook boot failed: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AMissingConfigFileIsReportedWithItsPath()
     {
