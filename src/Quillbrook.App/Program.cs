@@ -16,6 +16,7 @@ public static class Program
         root.Subcommands.Add(ServerCommand.Create());
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(SettingsCommand.Create());
+        root.Subcommands.Add(ApiCommand.Create());
         var parsed = root.Parse(args);
         IDisposable? logFile;
         try

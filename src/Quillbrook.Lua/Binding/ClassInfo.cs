@@ -31,4 +31,19 @@ internal sealed class ClassInfo(string name, Type type, ClassInfo? baseClass)
     public Dictionary<string, BoundMember> Methods { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, BoundMember> StaticMethods { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The members as registered, for the API definitions; never read on the call path.</summary>
+    public List<LuaMemberDescription> Described { get; } = [];
+
+    public LuaMemberDescription Describe(string name, LuaMemberKind kind)
+    {
+        var found = Described.Find(d => d.Name == name && d.Kind == kind);
+        if (found is null)
+        {
+            found = new LuaMemberDescription(name, kind);
+            Described.Add(found);
+        }
+
+        return found;
+    }
 }

@@ -38,6 +38,7 @@ public sealed class LuaClass<T>
         }
 
         method.Add(new LuaForm(parameters), body);
+        _info.Describe(name, LuaMemberKind.Method).AddForm(parameters);
         return this;
     }
 
@@ -52,6 +53,7 @@ public sealed class LuaClass<T>
         }
 
         ((StaticMethod)member).Add(new LuaForm(parameters), body);
+        _info.Describe(name, LuaMemberKind.StaticMethod).AddForm(parameters);
         return this;
     }
 
@@ -66,6 +68,7 @@ public sealed class LuaClass<T>
         LuaMethod<T> write = set ?? ((_, _) => throw new LuaArgumentException($"{_info.Name}.{name} is read-only"));
         var setter = new InstanceSetter<T>(_runtime, _info.Name, name, valueKind ?? LuaParam.Any, write);
         Registry.SetRaw(_info.SettersRef, name, Registry.Track(setter));
+        Describe(name, LuaMemberKind.Property, set is not null, valueKind);
         return this;
     }
 
@@ -76,6 +79,14 @@ public sealed class LuaClass<T>
         LuaStaticMethod write = set ?? (_ => throw new LuaArgumentException($"{_info.Name}.{name} is read-only"));
         var setter = new StaticAccessor(_runtime, _info.Name, name, valueKind ?? LuaParam.Any, write);
         Registry.SetRaw(_info.StaticSettersRef, name, Registry.Track(setter));
+        Describe(name, LuaMemberKind.StaticProperty, set is not null, valueKind);
         return this;
+    }
+
+    private void Describe(string name, LuaMemberKind kind, bool writable, LuaParam? valueKind)
+    {
+        var d = _info.Describe(name, kind);
+        d.Writable = writable;
+        d.ValueKind = valueKind ?? LuaParam.Any;
     }
 }

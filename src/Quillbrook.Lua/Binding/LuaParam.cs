@@ -17,16 +17,30 @@ public readonly struct LuaParam
         Object,
     }
 
-    private LuaParam(Kind kind, Type? objectType, bool optional)
+    private LuaParam(Kind kind, Type? objectType, bool optional, string? name = null, string? defaultText = null)
     {
         ParamKind = kind;
         ObjectType = objectType;
         IsOptional = optional;
+        Name = name;
+        DefaultText = defaultText;
     }
 
     internal Kind ParamKind { get; }
 
     internal Type? ObjectType { get; }
+
+    /// <summary>The argument's name in the generated API definitions, or null (then it is numbered).</summary>
+    public string? Name { get; }
+
+    /// <summary>The default of an optional argument as Lua text (for the API definitions), or null.</summary>
+    public string? DefaultText { get; }
+
+    /// <summary>The kind as the API definitions write it ("integer", "string", "any", ...); objects give their CLR type.</summary>
+    public string KindName => ParamKind == Kind.Object ? ObjectType!.Name : ParamKind.ToString().ToLowerInvariant();
+
+    /// <summary>The CLR type of an object parameter, or null.</summary>
+    public Type? ObjectClass => ObjectType;
 
     /// <summary>True when the argument may be left out (only trailing arguments); the body then reads its default.</summary>
     public bool IsOptional { get; }
@@ -59,7 +73,13 @@ public readonly struct LuaParam
     public static LuaParam Object(Type type) => new(Kind.Object, type, false);
 
     /// <summary>The same parameter, allowed to be left out at the end of the call.</summary>
-    public LuaParam Optional => new(ParamKind, ObjectType, true);
+    public LuaParam Optional => new(ParamKind, ObjectType, true, Name, DefaultText);
+
+    /// <summary>The same parameter with a name for the API definitions (checking calls never reads it).</summary>
+    public LuaParam Named(string name) => new(ParamKind, ObjectType, IsOptional, name, DefaultText);
+
+    /// <summary>The same parameter, optional, with the default the body uses written as Lua text.</summary>
+    public LuaParam Default(string luaText) => new(ParamKind, ObjectType, true, Name, luaText);
 
     internal bool Matches(LuaRuntime runtime, IntPtr L, int idx)
     {

@@ -29,11 +29,11 @@ public static partial class ShellScriptSurface
 
         // Battle relay.
         root.Method("InitPlayerInfoPanel", (g, c) => g.InitPlayerInfoPanel(c.String(0)!, c.String(1)!), Text, Text)
-            .Method("ReqUpdateScore", (g, c) => g.ReqUpdateScore(c.Int(0), c.Int(1), c.Int(2), c.String(3, "0")!), Int, Int, Int, Text.Optional)
+            .Method("ReqUpdateScore", (g, c) => g.ReqUpdateScore(c.Int(0), c.Int(1), c.Int(2), c.String(3, "0")!), Int.Named("score"), Int.Named("count"), Int.Named("status"), Text.Named("msg").Default("\"0\""))
             .Method("SendGameOverMsg", (g, c) => g.SendGameOverMsg(c.String(0)!), Text)
             .Method("ErrorReqOver", (g, c) => g.ErrorReqOver(c.String(0)!), Text)
             .Method("SetGameAssetsPath", (g, c) => g.SetGameAssetsPath(c.String(0)), Text)
-            .Method("GamePause", (g, c) => g.GamePause(OptionalText(c, 0)), LuaParam.Any.Optional)
+            .Method("GamePause", (g, c) => g.GamePause(OptionalText(c, 0)), LuaParam.Any.Named("msg").Default("nil"))
             .Method("CheckNetWorkConnect", (g, _) => g.CheckNetWorkConnect())
             .Method("GetSelfSeverTime", (g, _) => g.GetSelfSeverTime())
             .Method("GetTime", (g, _) => g.GetTime());
@@ -45,18 +45,18 @@ public static partial class ShellScriptSurface
             .Method("GetSoundEnable", (g, c) => c.Return(g.GetSoundEnable()))
             .Method("PlayMusic", (g, c) => g.PlayMusic(c.String(0)!), Text)
             .Method("PlayMusic", (g, c) => g.PlayMusic(c.Object<SoundClip>(0)), LuaParam.Object<SoundClip>())
-            .Method("PlaySound", (g, c) => g.PlaySound(c.String(0)!, c.Int(1, 1)), Text, Int.Optional)
-            .Method("PlaySound", (g, c) => g.PlaySound(c.Object<SoundClip>(0), c.Int(1, 1)), LuaParam.Object<SoundClip>(), Int.Optional)
+            .Method("PlaySound", (g, c) => g.PlaySound(c.String(0)!, c.Int(1, 1)), Text.Named("clip"), Int.Named("level").Default("1"))
+            .Method("PlaySound", (g, c) => g.PlaySound(c.Object<SoundClip>(0), c.Int(1, 1)), LuaParam.Object<SoundClip>().Named("clip"), Int.Named("level").Default("1"))
             .Method("StopMusic", (g, _) => g.StopMusic());
 
         // Screen and widgets.
-        root.Method("ShowOrHideBannerAd", (g, c) => g.ShowOrHideBannerAd(c.Bool(0, true)), Bool.Optional)
+        root.Method("ShowOrHideBannerAd", (g, c) => g.ShowOrHideBannerAd(c.Bool(0, true)), Bool.Named("show").Default("true"))
             .Method("GetBannerHeight", (g, c) => c.Return(g.GetBannerHeight(c.Float(0))), LuaParam.Number)
-            .Method("SetSafeTop", (g, c) => g.SetSafeTop(c.Object<SceneNode>(0)!, c.Bool(1, false)), LuaParam.Object<SceneNode>(), Bool.Optional)
+            .Method("SetSafeTop", (g, c) => g.SetSafeTop(c.Object<SceneNode>(0)!, c.Bool(1, false)), LuaParam.Object<SceneNode>(), Bool.Named("top").Default("false"))
             .Method("GetSafeBottom", (g, c) => c.Return(g.GetSafeBottom()))
             .Method("AddBtnListener", (g, c) => g.AddBtnListener(c.Object<SceneObject>(0), c.Function(1)!.ToAction<SceneObject>()), LuaParam.Object<SceneObject>(), Fn)
             .Method("AddBtnListener", (g, c) => g.AddBtnListener(c.Object<SceneNode>(0), c.Function(1)!.ToAction<SceneNode>()), LuaParam.Object<SceneNode>(), Fn)
-            .Method("InitPanelFont", (g, c) => g.InitPanelFont(c.Object<SceneNode>(0)!, c.Bool(1, false)), LuaParam.Object<SceneNode>(), Bool.Optional);
+            .Method("InitPanelFont", (g, c) => g.InitPanelFont(c.Object<SceneNode>(0)!, c.Bool(1, false)), LuaParam.Object<SceneNode>(), Bool.Named("bold").Default("false"));
 
         // Battle values.
         root.Method("GetTotalTime", (g, c) => c.Return(g.GetTotalTime()))
