@@ -28,9 +28,9 @@ public class FaultTests
         Assert.Contains(spec.Split('=')[0].ToLowerInvariant(), Assert.Throws<FormatException>(() => FaultPlan.Parse(spec)).Message);
 
     [Fact]
-    public async Task Close_after_garbage_after_and_no_time_after_act_on_each_connection()
+    public async Task Close_after_garbage_after_no_time_after_and_delay_act_on_each_connection()
     {
-        await using var host = await StartAsync(Options() with { Faults = "garbage-after=1,no-time-after=1,close-after=3" });
+        await using var host = await StartAsync(Options() with { Faults = "garbage-after=1,no-time-after=1,close-after=3,delay=20" });
         await using var a = await ProtocolClient.ConnectAsync(host.Port, TokenA, UidA);
         a.Send(new ReqLogin { token = TokenA });
         Assert.Contains("10020", (await a.NextAsync()).Body);
