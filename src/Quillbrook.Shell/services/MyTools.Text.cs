@@ -52,7 +52,14 @@ public static partial class MyTools
                     throw new ArgumentOutOfRangeException(nameof(value), $"no character of \"{value}\" fits the label");
                 }
 
-                text = value[..(visible - 1)] + "...";
+                // A cut between the two halves of a surrogate pair (an emoji in a name) would leave half a character.
+                var keep = visible - 1;
+                if (keep > 0 && char.IsHighSurrogate(value[keep - 1]))
+                {
+                    keep--;
+                }
+
+                text = value[..keep] + "...";
             }
 
             textComponent.Text = text;

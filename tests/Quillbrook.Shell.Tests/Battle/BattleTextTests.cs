@@ -40,6 +40,21 @@ public class BattleTextTests
     }
 
     [Fact]
+    public void ACutNeverSplitsAnEmojiInHalf()
+    {
+        using var engine = GameEngine.CreateHeadless();
+        var label = NameLabel(260);
+        var fits = label.CountVisibleCharacters(Long);
+        for (var at = 1; at < fits; at++)
+        {
+            // A run of emoji from each place on: some cut falls between the halves of one of them.
+            MyTools.SetTextWithEllipsis(label, Long[..at] + "😀😀😀😀😀😀😀😀😀😀" + Long);
+            Assert.EndsWith("...", label.Text);
+            Assert.False(char.IsHighSurrogate(label.Text[^4]), $"half an emoji kept in \"{label.Text}\"");
+        }
+    }
+
+    [Fact]
     public void WhenNothingFitsTheLabelKeepsItsTextAndTheErrorIsLogged()
     {
         using var engine = GameEngine.CreateHeadless();
