@@ -56,5 +56,24 @@ public sealed class AppQuitTests
         }
 
         Assert.Equal(banners + 1, h.Host.Calls.Count(c => c.Member == "showOrHideBannerAd"));
+
+        // And the request reaches the server before the connection closes with the app.
+        var received = await ReadUntilClosedAsync(server);
+        Assert.Equal(settles, received.Contains("\"msg\":\"1\",\"exceptionMsg\":33", StringComparison.Ordinal));
+    }
+
+    private static async Task<string> ReadUntilClosedAsync(TcpClient client)
+    {
+        var stream = client.GetStream();
+        var all = new MemoryStream();
+        var buffer = new byte[4096];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        int n;
+        while ((n = await stream.ReadAsync(buffer, timeout.Token)) > 0)
+        {
+            all.Write(buffer, 0, n);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(all.ToArray());
     }
 }
