@@ -38,4 +38,7 @@ public sealed record RunOptions
 
     /// <summary><c>--set NAME=VALUE</c> overrides, in order.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
+
+    /// <summary>Called after every frame with the engine and the frame count (a launcher's own screenshots or clicks).</summary>
+    public Action<Quillbrook.Engine.GameEngine, int>? AfterFrame { get; init; }
 }

@@ -157,6 +157,7 @@ public static class ShellRun
                 frames++;
                 elapsed += dt;
                 Note(statuses);
+                options.AfterFrame?.Invoke(engine, frames);
                 if (options.Screenshot is not null && options.ScreenshotFrame > 0 && frames == options.ScreenshotFrame)
                 {
                     BootEngine.Screenshot(engine, options.Screenshot);

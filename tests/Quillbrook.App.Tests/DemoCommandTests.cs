@@ -1,0 +1,55 @@
+using System.Text.Json.Nodes;
+
+namespace Quillbrook.App.Tests;
+
+/// <summary><c>quillbrook demo</c> as a user starts it: its own server, bot and sample package, nothing set up.</summary>
+public sealed class DemoCommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("qb-demo-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task TwoHeadlessDemosAtOnceEachFinishABattleAgainstTheBot()
+    {
+        // The same data directory on purpose: each demo needs its own ports and its own run folder.
+        var data = Path.Combine(_dir, "data");
+        var runs = await Task.WhenAll(Enumerable.Range(1, 2).Select(i => Task.Run(() =>
+        {
+            var result = Path.Combine(_dir, $"result-{i}.json");
+            var run = QuillbrookProcess.Run("demo", "--headless", "--seconds", "120", "--battle-seconds", "4", "--data-dir", data, "--result-file", result);
+            return (run, result);
+        })));
+
+        var ports = new HashSet<string>();
+        foreach (var ((code, output, error), resultFile) in runs)
+        {
+            Assert.True(code == 0, $"exit {code}: {error}\n{output}");
+            var result = JsonNode.Parse(File.ReadAllText(resultFile))!;
+            Assert.True(result["finished"]!.GetValue<bool>(), output);
+            // Nobody pops a bubble in a headless run, so the bot, which always scores, wins.
+            Assert.Equal(2, result["gameOverWithResult"]!.GetValue<int>());
+            var statuses = result["gameStatuses"]!.AsArray().Select(s => s!.GetValue<string>()).ToList();
+            Assert.Equal(["inLogin", "inMatch", "inMatchSuccess", "inGameing", "inCalcOver", "isOver"], statuses);
+            Assert.Contains("bubbles: game over", output);
+            ports.Add(output.Split('\n').Single(l => l.StartsWith("demo: playing", StringComparison.Ordinal)));
+        }
+
+        Assert.Equal(2, ports.Count);
+        Assert.Empty(Directory.GetDirectories(Path.Combine(data, "demo"))); // each run cleared its own folder
+    }
+
+    [Fact]
+    public void ADataDirectoryThatCannotBeWrittenIsNamed()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        var data = Path.Combine(blocker, "data");
+
+        var (code, output, error) = QuillbrookProcess.Run("demo", "--headless", "--data-dir", data);
+
+        Assert.Equal(2, code);
+        Assert.Contains($"the data directory {data} is not writable", error);
+        Assert.DoesNotContain("demo: playing", output);
+    }
+}
