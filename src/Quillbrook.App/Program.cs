@@ -18,6 +18,7 @@ public static class Program
         root.Subcommands.Add(SettingsCommand.Create());
         root.Subcommands.Add(ApiCommand.Create());
         root.Subcommands.Add(DemoCommand.Create());
+        root.Subcommands.Add(TestCommand.Create());
         var parsed = root.Parse(args);
         IDisposable? logFile;
         try

@@ -1,0 +1,27 @@
+using System.CommandLine;
+using Quillbrook.App.Dev;
+
+namespace Quillbrook.App.Commands;
+
+/// <summary><c>quillbrook test PACKAGE_OR_SOURCE [--seconds S]</c>: runs a package's Lua tests headless.</summary>
+public static class TestCommand
+{
+    public static Command Create()
+    {
+        var package = new Argument<string>("PACKAGE_OR_SOURCE") { Description = "A package folder (config.txt) or a package source (package.json), with tests/*.lua" };
+        var seconds = new Option<double>("--seconds") { Description = "Game seconds one test may take before it fails (default 60)", HelpName = "S", DefaultValueFactory = _ => 60 };
+        var command = new Command("test", "Run a mini-game's Lua tests headless on the manual clock") { package, seconds };
+        command.SetAction(result =>
+        {
+            var limit = result.GetValue(seconds);
+            if (limit <= 0)
+            {
+                Console.Error.WriteLine("quillbrook test: --seconds must be above 0");
+                return 2;
+            }
+
+            return TestRunner.Execute(result.GetValue(package)!, limit, SettingsOptions.Overrides(result), Console.Out, Console.Error);
+        });
+        return command;
+    }
+}
