@@ -79,7 +79,10 @@ public sealed class RunCommandTests : IDisposable
         var statuses = doc.RootElement.GetProperty("gameStatuses").EnumerateArray().Select(e => e.GetString()).ToArray();
         if (givenSign is null)
         {
+            // The server accepted the host's signature: no 223, the run was not closed.
             Assert.Contains("inMatch", statuses);
+            Assert.Empty(doc.RootElement.GetProperty("gameRunErrors").EnumerateArray());
+            Assert.False(doc.RootElement.GetProperty("finished").GetBoolean());
         }
         else
         {
