@@ -40,6 +40,24 @@ public sealed class DemoCommandTests : IDisposable
     }
 
     [Fact]
+    public void TheSoloDemoShowsTheStoredBestAndQuitsThroughThePauseDialog()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{"stack.best": 7}""");
+        var resultFile = Path.Combine(_dir, "solo.json");
+
+        var (code, output, error) = QuillbrookProcess.Run("demo", "--solo", "--headless", "--seconds", "60", "--data-dir", data, "--result-file", resultFile);
+
+        Assert.True(code == 0, $"exit {code}: {error}\n{output}");
+        Assert.Contains("stack: best 7", output);
+        var result = JsonNode.Parse(File.ReadAllText(resultFile))!;
+        Assert.Equal("finished", result["stopReason"]!.GetValue<string>()); // the quit button, not the time limit
+        Assert.Null(result["gameOverWithResult"]);
+        Assert.Equal("inStandAlone", result["gameStatuses"]!.AsArray()[^1]!.GetValue<string>());
+    }
+
+    [Fact]
     public void ADataDirectoryThatCannotBeWrittenIsNamed()
     {
         var blocker = Path.Combine(_dir, "a-file");

@@ -22,7 +22,7 @@ public static class DemoRun
     public const string BattleSample = "battle-bubbles";
 
     /// <summary>The sample a solo demo plays.</summary>
-    public const string SoloSample = "solo-minimal";
+    public const string SoloSample = "solo-stack";
 
     /// <summary>The development user the demo plays as.</summary>
     public const string Token = "dev-token-1001";
