@@ -127,7 +127,7 @@ def game_over_wnd():
         text_obj("OverTxt", "", (0, 420), (900, 90), 56, GOLD),
         obj("WaitCalc", (0, 0), (600, 400), children=[
             obj("Spinner", (0, 60), (160, 160), [image("UI/spinner"), spin(-240)]),
-            text_obj("Dots", "", (0, -90), (400, 110), 96, WHITE, richText=True),
+            text_obj("Dots", "", (0, -110), (400, 160), 150, WHITE, richText=True),
         ]),
         obj("RewardPanel", (0, 0), (960, 1280), children=[
             obj("Move1", (-1080, 60), (900, 500), children=[

@@ -96,6 +96,20 @@ public class BattleWindowShotTests
             h.Root.tipsWnd.SetActive(false);
 
             var over = h.Root.scoreSys!.overWnd!;
+            GameRoot.gameStatus = GameStatus.inGameing;
+            h.Root.SendGameOverMsg("0");
+            // The dots type out again every second: catch them with at least two shown.
+            h.Shell.Frames(10);
+            for (var i = 0; i < 120 && over.WaitingTxtAni!.Text.Length < 2; i++)
+            {
+                h.Shell.Frames(1);
+            }
+
+            shot = Save(h, $"result-waiting-{tag}");
+            Assert.False(over.RewardPanel!.Object.ActiveSelf);
+            Assert.True(CountNear(shot, Gold, 0, 60, 160, 160) > 50, "no spinner"); // its bright arc turns
+            Ink(shot, 0, -120, 160, 100, atLeast: 30); // the waiting dots
+
             h.Root.RspUpdateOverWnd(new RspBattleOver { winner = BattleHarness.Uid, winnerScore = 1280, loserScore = 960, trophy = 12, gold = 30 });
             h.Shell.Frames(40, 0.1);
             shot = Save(h, $"result-win-{tag}");
@@ -145,8 +159,27 @@ public class BattleWindowShotTests
             Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
             $"expected about {expected}, found {actual}");
 
+    // Pixels close to a colour in the box around (x, y), every second one counted.
+    private static int CountNear(Texture shot, Color color, int x, int y, int w, int hgt)
+    {
+        var n = 0;
+        for (var dy = -hgt / 2; dy < hgt / 2; dy += 2)
+        {
+            for (var dx = -w / 2; dx < w / 2; dx += 2)
+            {
+                var c = At(shot, x + dx, y + dy);
+                if (Math.Abs(c.R - color.R) <= 40 && Math.Abs(c.G - color.G) <= 40 && Math.Abs(c.B - color.B) <= 40)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
     // Text is there: a good share of light pixels in the box around (x, y).
-    private static void Ink(Texture shot, int x, int y, int w, int hgt)
+    private static void Ink(Texture shot, int x, int y, int w, int hgt, int? atLeast = null)
     {
         var light = 0;
         var total = 0;
@@ -163,6 +196,6 @@ public class BattleWindowShotTests
             }
         }
 
-        Assert.True(light > total / 50, $"no text at ({x}, {y}): {light} light pixels of {total}");
+        Assert.True(light > (atLeast ?? total / 50), $"no text at ({x}, {y}): {light} light pixels of {total}");
     }
 }
