@@ -19,9 +19,11 @@ public static class RunCommand
         var resultFile = new Option<string?>("--result-file") { Description = "Write the run's result record (JSON) here", HelpName = "F" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the screen here", HelpName = "F" };
         var screenshotFrame = new Option<int>("--screenshot-frame") { Description = "Take the screenshot after frame N (default: the last)", HelpName = "N" };
+        var dev = new Option<bool>("--dev") { Description = "Development tools: script errors shown over the game, F5 reloads" };
+        var devSource = new Option<string?>("--dev-source") { Description = "With --dev: the package's source folder, watched and re-packed on a change", HelpName = "DIR" };
         var command = new Command("run", "Run the shell with a launch record under the desktop host")
         {
-            launch, launchFile, profile, dataDir, headless, frames, seconds, debug, resultFile, screenshot, screenshotFrame,
+            launch, launchFile, profile, dataDir, headless, frames, seconds, debug, resultFile, screenshot, screenshotFrame, dev, devSource,
         };
         command.SetAction(result => ShellRun.Execute(
             new RunOptions
@@ -38,6 +40,8 @@ public static class RunCommand
                 Screenshot = result.GetValue(screenshot),
                 ScreenshotFrame = result.GetValue(screenshotFrame),
                 Settings = SettingsOptions.Overrides(result),
+                Dev = result.GetValue(dev) || result.GetValue(devSource) is not null,
+                DevSource = result.GetValue(devSource),
             },
             Console.Error));
         return command;

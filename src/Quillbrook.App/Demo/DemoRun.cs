@@ -151,6 +151,8 @@ public static class DemoRun
                 Screenshot = options.Screenshots is null ? null : Path.Combine(options.Screenshots, "last.png"),
                 Settings = overrides,
                 AfterFrame = director.AfterFrame,
+                Dev = true,
+                DevSource = Path.Combine(SamplesDirectory, options.Solo ? SoloSample : BattleSample),
             },
             error);
         output.WriteLine("demo: result in " + resultFile);

@@ -41,4 +41,10 @@ public sealed record RunOptions
 
     /// <summary>Called after every frame with the engine and the frame count (a launcher's own screenshots or clicks).</summary>
     public Action<Quillbrook.Engine.GameEngine, int>? AfterFrame { get; init; }
+
+    /// <summary>Development tools: the script-error overlay and, with <see cref="DevSource"/>, hot reload.</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>The package's source folder that <see cref="Dev"/> watches and re-packs on a change.</summary>
+    public string? DevSource { get; init; }
 }

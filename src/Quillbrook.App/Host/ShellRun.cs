@@ -3,6 +3,8 @@ using Quillbrook.Engine;
 using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Shell;
+using Quillbrook.Shell.Dev;
+using Quillbrook.App.Dev;
 
 namespace Quillbrook.App.Host;
 
@@ -123,6 +125,7 @@ public static class ShellRun
         using (var engine = BootEngine.Create(options.Headless, prepared.DataDir, paintPixels: options.Screenshot is not null))
         {
             BootEngine.LoadBootScene(engine);
+            using var dev = options.Dev ? DevSession.Start(engine, options.DevSource, options.Headless ? null : DevClipboard.Set) : null;
             Note(statuses);
             var clock = Stopwatch.StartNew();
             var elapsed = 0.0;

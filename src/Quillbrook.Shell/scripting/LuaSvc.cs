@@ -21,6 +21,12 @@ public class LuaSvc : Behaviour
     /// <summary>The service; set by <see cref="Init"/> when empty, emptied by <see cref="Clear"/>.</summary>
     public static LuaSvc? Instance { get; private set; }
 
+    /// <summary>
+    /// Development runs only: sees every script error this service swallows or closes the game on, as
+    /// (what ran, error text). Returning true keeps the game window open. Null in a normal run.
+    /// </summary>
+    public static Func<string, string, bool>? ErrorObserver { get; set; }
+
     /// <summary>The search directories <see cref="Init"/> adds.</summary>
     public List<string> addSearchPath = [];
 
@@ -69,7 +75,7 @@ public class LuaSvc : Behaviour
         }
         catch (Exception e) when (e is LuaScriptException or ObjectDisposedException or ArgumentException)
         {
-            Fail("加载游戏失败", e);
+            Fail("DoFile " + fileName, "加载游戏失败", e);
         }
     }
 
@@ -82,35 +88,35 @@ public class LuaSvc : Behaviour
         }
         catch (Exception e) when (e is LuaScriptException or ObjectDisposedException or ArgumentException)
         {
-            Fail("执行LuaString出错", e);
+            Fail("DoString", "执行LuaString出错", e);
         }
     }
 
     /// <summary>Calls a script function by name ("Table.Func" or a global); every failure is swallowed.</summary>
-    public void CallLuaFunction(string functionName) => Swallow(() => luaState.Call(functionName));
+    public void CallLuaFunction(string functionName) => Swallow(functionName, () => luaState.Call(functionName));
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
-    public void CallLuaFunction<T1>(string functionName, T1 a1) => Swallow(() => luaState.Call(functionName, a1));
+    public void CallLuaFunction<T1>(string functionName, T1 a1) => Swallow(functionName, () => luaState.Call(functionName, a1));
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
     public void CallLuaFunction<T1, T2>(string functionName, T1 a1, T2 a2) =>
-        Swallow(() => luaState.Call(functionName, a1, a2));
+        Swallow(functionName, () => luaState.Call(functionName, a1, a2));
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
     public void CallLuaFunction<T1, T2, T3>(string functionName, T1 a1, T2 a2, T3 a3) =>
-        Swallow(() => luaState.Call(functionName, a1, a2, a3));
+        Swallow(functionName, () => luaState.Call(functionName, a1, a2, a3));
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
     public void CallLuaFunction<T1, T2, T3, T4>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4) =>
-        Swallow(() => luaState.Call(functionName, a1, a2, a3, a4));
+        Swallow(functionName, () => luaState.Call(functionName, a1, a2, a3, a4));
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
     public void CallLuaFunction<T1, T2, T3, T4, T5>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
-        Swallow(() => luaState.Call(functionName, a1, a2, a3, a4, a5));
+        Swallow(functionName, () => luaState.Call(functionName, a1, a2, a3, a4, a5));
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
     public void CallLuaFunction<T1, T2, T3, T4, T5, T6>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) =>
-        Swallow(() => luaState.Call(functionName, a1, a2, a3, a4, a5, a6));
+        Swallow(functionName, () => luaState.Call(functionName, a1, a2, a3, a4, a5, a6));
 
     /// <summary>Calls the scripts' global OnApplicationQuit when they define one; an error it raises reaches the caller.</summary>
     public void Quit()
@@ -157,23 +163,33 @@ public class LuaSvc : Behaviour
     private static byte[]? ReadBuiltIn(string path) =>
         BuiltinResources.Resolve(path, AssetKind.Text) is { } file ? File.ReadAllBytes(file) : null;
 
-    private static void Swallow(Func<LuaCallResult> call)
+    private static void Swallow(string functionName, Func<LuaCallResult> call)
     {
         try
         {
-            call();
+            var result = call();
+            if (!result.Ok && result.Found)
+            {
+                ErrorObserver?.Invoke(functionName, result.Error ?? functionName + " failed");
+            }
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // A call from the shell into a script never raises, whatever the script or its arguments do.
+            ErrorObserver?.Invoke(functionName, e.Message);
         }
     }
 
-    private static void Fail(string message, Exception e)
+    private static void Fail(string source, string message, Exception e)
     {
         if (GameRoot.Instance is { isDebug: true })
         {
             Log.Error(message + "：" + e.StackTrace + ":" + e.Message);
+        }
+
+        if (ErrorObserver?.Invoke(source, e.Message) == true)
+        {
+            return;
         }
 
         QnClient.CloseClientGameWindow(message);

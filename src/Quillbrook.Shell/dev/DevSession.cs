@@ -1,0 +1,69 @@
+using Quillbrook.Engine;
+using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.Scenes;
+using Quillbrook.Shell.Scripting;
+
+namespace Quillbrook.Shell.Dev;
+
+/// <summary>
+/// What <c>--dev</c> adds to a run: the script-error overlay and, with a source folder, hot reload
+/// (on a change of the source, or F5). Nothing of it exists in a run without <c>--dev</c>.
+/// </summary>
+public sealed class DevSession : IDisposable
+{
+    private readonly RecentLogSink _log = new();
+
+    private DevSession(GameEngine engine, string? sourceDir, Action<string>? clipboard)
+    {
+        var obj = new SceneObject("DevTools");
+        engine.Scenes.KeepAcrossScenes(obj);
+        Overlay = obj.AddComponent<ErrorOverlay>();
+        Overlay.Clipboard = clipboard;
+        Log.AddSink(_log);
+        _log.ScriptErrorLogged = (source, text) => Report(source, text);
+        LuaSvc.ErrorObserver = (source, text) =>
+        {
+            Report(source, text);
+            return true;
+        };
+        if (sourceDir is not null)
+        {
+            Reload = new HotReload(sourceDir, Report);
+        }
+
+        Overlay.ReloadRequested = () =>
+        {
+            if (Reload is null)
+            {
+                Report("reload", "nothing to reload from: this run was started without a package source folder");
+            }
+            else
+            {
+                Reload.Reload();
+            }
+        };
+        obj.AddComponent<DevPump>().Session = this;
+    }
+
+    /// <summary>The error overlay.</summary>
+    public ErrorOverlay Overlay { get; }
+
+    /// <summary>Hot reload, when the run knows the package's source folder.</summary>
+    public HotReload? Reload { get; }
+
+    /// <summary>Starts the development tools on a running engine (after the boot scene loaded).</summary>
+    public static DevSession Start(GameEngine engine, string? sourceDir, Action<string>? clipboard) => new(engine, sourceDir, clipboard);
+
+    /// <summary>Queues an error for the overlay.</summary>
+    public void Report(string source, string text) => Overlay.Report(new ScriptError(source, text, _log.Lines));
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        LuaSvc.ErrorObserver = null;
+        Log.RemoveSink(_log);
+        Reload?.Dispose();
+    }
+
+    internal void Poll() => Reload?.Poll();
+}

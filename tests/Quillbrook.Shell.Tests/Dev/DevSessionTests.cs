@@ -1,0 +1,131 @@
+using Quillbrook.Engine.Input;
+using Quillbrook.Engine.Logging;
+using Quillbrook.Shell.Dev;
+using Quillbrook.Shell.Scripting;
+using Quillbrook.Shell.Tests.Scripting;
+using Quillbrook.Shell.Tests.Shell;
+
+namespace Quillbrook.Shell.Tests.Dev;
+
+/// <summary>The development tools on a packed solo package: the error overlay and hot reload.</summary>
+[Collection(ShellCollection.Name)]
+public sealed class DevSessionTests
+{
+    private const string FailingOver = """
+        Main = {}
+        function Main.Over()
+            local t = nil
+            return t.field
+        end
+        """;
+
+    [Fact]
+    public void An_error_in_Over_shows_the_overlay_in_dev_and_is_swallowed_silently_without()
+    {
+        using var source = new PackageSource();
+        source.Add("lua/Main.lua", FailingOver);
+        using var shell = new PackagedShell(source).Boot();
+
+        // Without the development tools: nothing shown, nothing logged, the run goes on.
+        int before = shell.Shell.Logs.Entries.Count;
+        LuaSvc.Instance!.CallLuaFunction("Main.Over");
+        shell.Shell.Frames(2);
+        Assert.DoesNotContain(shell.Shell.Logs.Entries.Skip(before), e => e.Level == LogLevel.Error);
+        Assert.Empty(shell.Errors);
+        Assert.Null(LuaSvc.ErrorObserver);
+
+        using var dev = DevSession.Start(shell.Shell.Engine, null, null);
+        Log.Info("just before the error");
+        LuaSvc.Instance.CallLuaFunction("Main.Over");
+        shell.Shell.Frames(1);
+
+        var shown = dev.Overlay.Current;
+        Assert.NotNull(shown);
+        Assert.Equal("Main.Over", shown.Source);
+        Assert.Equal("Main.lua", shown.Chunk);
+        Assert.Equal(4, shown.Line);
+        Assert.Contains("attempt to index", shown.Message);
+        Assert.Contains("stack traceback:", shown.Traceback);
+        Assert.Contains("INFO just before the error", shown.RecentLog);
+        Assert.Contains("Main.lua:4", shown.Text);
+        Assert.Empty(shell.Errors);
+
+        // The dismiss key hides it; a failing frame-event handler shows again.
+        ((Quillbrook.Engine.Backends.Headless.HeadlessBackend)shell.Shell.Engine.Backend).PressKey(Key.X);
+        shell.Shell.Frames(2);
+        Assert.Null(dev.Overlay.Current);
+        shell.Lua.DoString("UpdateBeat:Add(function() error('tick failed') end)", "Tick.lua");
+        shell.Shell.Frames(2);
+        Assert.Equal("UpdateBeat", dev.Overlay.Current?.Source);
+        Assert.Contains("tick failed", dev.Overlay.Current!.Message);
+    }
+
+    [Fact]
+    public void A_failing_main_script_in_dev_keeps_the_window_open_and_shows_the_error()
+    {
+        using var source = new PackageSource();
+        source.Add("lua/Main.lua", "Main = {}\nerror('broken start')\n");
+        using var shell = new PackagedShell(source);
+        shell.Package.Pack();
+        shell.Shell.Boot(shell.Shell.LaunchFor(source.OutDir));
+        using var dev = DevSession.Start(shell.Shell.Engine, null, null);
+        shell.Settle();
+        shell.Shell.Frames(2);
+
+        Assert.Empty(shell.Errors);
+        Assert.Equal("DoFile Main", dev.Overlay.Current?.Source);
+        Assert.Contains("broken start", dev.Overlay.Current!.Message);
+    }
+
+    [Fact]
+    public void A_reload_runs_the_new_scripts_in_the_same_state_and_keeps_what_the_hooks_pass()
+    {
+        using var source = new PackageSource();
+        source.Add("lua/Counter.lua", "return { step = 1 }\n");
+        source.Add("lua/Main.lua", """
+            local Counter = require "Counter"
+            Main = { count = 0, version = 1 }
+            UpdateBeat:Add(function() Main.count = Main.count + Counter.step end)
+            function Main.OnReload() return { count = Main.count } end
+            """);
+        using var shell = new PackagedShell(source).Boot();
+        using var dev = DevSession.Start(shell.Shell.Engine, Path.Combine(source.Root, "src"), null);
+        shell.Shell.Frames(5);
+        Assert.Equal(5L, shell.Lua.Evaluate("return Main.count"));
+        shell.Lua.DoString("untouched = 'kept'");
+
+        source.Add("lua/Counter.lua", "return { step = 10 }\n");
+        source.Add("lua/Main.lua", """
+            local Counter = require "Counter"
+            Main = { count = 0, version = 2 }
+            UpdateBeat:Add(function() Main.count = Main.count + Counter.step end)
+            function Main.OnReloaded(saved) Main.count = saved.count; Main.restored = true end
+            """);
+        Assert.True(dev.Reload!.Reload());
+        shell.Shell.Frames(2);
+
+        Assert.Null(dev.Overlay.Current);
+        Assert.Equal(2L, shell.Lua.Evaluate("return Main.version"));
+        Assert.Equal(true, shell.Lua.Evaluate("return Main.restored"));
+        // The state came back through the hooks, the new module was required afresh, the old handler is gone.
+        Assert.Equal(25L, shell.Lua.Evaluate("return Main.count"));
+        Assert.Equal("kept", shell.Lua.Evaluate("return untouched"));
+        Assert.Empty(shell.Errors);
+    }
+
+    [Fact]
+    public void A_source_that_no_longer_packs_is_reported_and_the_running_game_stays()
+    {
+        using var source = new PackageSource();
+        using var shell = new PackagedShell(source).Boot();
+        using var dev = DevSession.Start(shell.Shell.Engine, Path.Combine(source.Root, "src"), null);
+        source.Add("package.json", "{ \"gameId\": 1001, \"scene\": \"Game\", \"main\": \"../Main\" }");
+
+        Assert.False(dev.Reload!.Reload());
+        shell.Shell.Frames(1);
+
+        Assert.Equal("pack", dev.Overlay.Current?.Source);
+        Assert.Contains("refused", dev.Overlay.Current!.Message);
+        Assert.Equal("table", shell.Lua.Evaluate("return type(Main)"));
+    }
+}
