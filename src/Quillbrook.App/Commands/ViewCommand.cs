@@ -17,7 +17,7 @@ public static class ViewCommand
         var frames = new Option<int?>("--frames") { Description = "Run this many frames after the scene loaded, then exit (default: until the window closes; 1 when headless)." };
         var headless = new Option<bool>("--headless") { Description = "No window: a manual clock and CPU drawing." };
         var command = new Command("view", "Open a scene file in the window.") { scene, screenshot, frames, headless };
-        command.SetAction(result => Run(
+        command.SetAction(result => Demo.ShellScenes.Prepare(SettingsOptions.Overrides(result), Console.Error) ?? Run(
             result.GetValue(scene)!,
             result.GetValue(screenshot),
             result.GetValue(frames),

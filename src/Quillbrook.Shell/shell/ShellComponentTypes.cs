@@ -14,6 +14,7 @@ public static class ShellComponentTypes
         ComponentRegistry.Register<SoundSvc>("SoundSvc");
         Battle.BattleComponentTypes.Register();
         Scripting.ScriptingComponentTypes.Register();
+        Knife.KnifeComponentTypes.Register();
         ComponentRegistry.Register<GameRoot>("GameRoot")
             .Field("QnVtFont", (c, v) => c.QnVtFont = v.IsNull ? null : BuiltInFonts.Get(v.AsString()))
             .Field("QnVtFont_TMP_While", (c, v) => c.QnVtFont_TMP_While = v.IsNull ? null : BuiltInFonts.Get(v.AsString()))
