@@ -20,7 +20,8 @@ public class BattlePauseTests
     [InlineData(GameStatus.inStandAlone, false)]
     public async Task TheBackKeyOpensTheDialogWhoseQuitGivesUpOnlyWhileABattleIsOn(GameStatus status, bool givesUp)
     {
-        using var h = await BattleHarness.StartAsync(botAfter: null);
+        using var h = await BattleHarness.StartAsync(botAfter: null, profile: p => p.Debug = true);
+        h.Until(() => GameRoot.gameStatus == GameStatus.inMatch, "the login");
         var pause = h.Root.playerInfoSys!;
         GameRoot.gameStatus = status;
 
@@ -32,6 +33,8 @@ public class BattlePauseTests
         Button("QuitWnd/QuitBtn", h).Click();
         h.Shell.Frames(2);
 
+        // The settlement request ("cmd":5) goes out only when the player gives a battle up.
+        Assert.Equal(givesUp ? 1 : 0, h.Shell.Logs.Entries.Count(e => e.Message.Contains("\"msg\":\"1\"") && e.Message.Contains("\"cmd\":5")));
         var overWnd = h.Root.scoreSys!.overWnd!;
         Assert.Equal(givesUp, overWnd.Object.ActiveSelf);
         Assert.Equal(givesUp, !pause.quitWnd.Object.ActiveSelf);
