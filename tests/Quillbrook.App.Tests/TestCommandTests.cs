@@ -47,13 +47,14 @@ public sealed class TestCommandTests : IDisposable
             test("passes after frames", function() wait.frames(3); Main.hits = Main.hits + 1 end)
             test("fails after a wait", function() wait.seconds(0.2); assert(Main.hits == 2, "hits was " .. Main.hits) end)
             test("never ends", function() while true do wait.frames(1) end end)
+            test("breaks the game's frame event", function() UpdateBeat:Add(function() UpdateBeat:Clear(); error("tick broke") end); wait.frames(2) end)
             """);
 
         var (code, output, error) = QuillbrookProcess.Run("test", package, "--seconds", "1");
 
         Assert.True(code == 1, output + error);
         var results = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal("1 passed, 2 failed", results[^1]);
+        Assert.Equal("1 passed, 3 failed", results[^1]);
         var byName = results[..^1].Select(l => JsonDocument.Parse(l).RootElement).ToDictionary(r => r.GetProperty("test").GetString()!);
         Assert.True(byName["passes after frames"].GetProperty("ok").GetBoolean());
         var failed = byName["fails after a wait"];
@@ -61,6 +62,7 @@ public sealed class TestCommandTests : IDisposable
         Assert.Contains("tests/a.lua:2: hits was 1", failed.GetProperty("error").GetString());
         Assert.Equal("tests/a.lua", failed.GetProperty("file").GetString());
         Assert.Contains("timed out after 1 s", byName["never ends"].GetProperty("error").GetString());
+        Assert.Contains("tests/a.lua:4: tick broke", byName["breaks the game's frame event"].GetProperty("error").GetString());
     }
 
     [Fact]

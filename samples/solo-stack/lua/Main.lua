@@ -121,8 +121,8 @@ local function Drop()
     block.node:ScaleTo(1, 0.15)
     table.insert(Game.blocks, block)
     scoreLabel.text = tostring(Height())
-    scoreLabel.rectNode.localScale = Vector3(1.25, 1.25, 1)
-    scoreLabel.rectNode:ScaleTo(1, 0.2)
+    scoreLabel.sceneObject.rectNode.localScale = Vector3(1.25, 1.25, 1)
+    scoreLabel.sceneObject.rectNode:ScaleTo(1, 0.2)
     -- Keep the top of the tower in the middle of the screen.
     local shown = block.y + stack.rectNode.anchoredPosition.y
     if shown > 0 then

@@ -6,6 +6,7 @@ using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Lua;
 using Quillbrook.Shell;
+using Quillbrook.Shell.Dev;
 using Quillbrook.Shell.Scripting;
 
 namespace Quillbrook.App.Dev;
@@ -119,6 +120,10 @@ public static class TestRunner
                 Thread.Sleep(1);
             }
 
+            // A script error the game only logs (a callback, a frame event) fails the test during which it happened.
+            var scriptErrors = new List<string>();
+            var watch = new RecentLogSink { ScriptErrorLogged = (source, text) => { lock (scriptErrors) { scriptErrors.Add(source + ": " + text); } } };
+            Log.AddSink(watch);
             var lua = LuaSvc.Instance.luaState;
             lua.DoString(TestHarness.Source, "QbTest");
             lua.DoString("QbTest.limit = " + limit.ToString("R", CultureInfo.InvariantCulture), "QbTest");
@@ -147,8 +152,20 @@ public static class TestRunner
 
                 if (step is not null)
                 {
-                    output.WriteLine(step);
-                    if (JsonNode.Parse(step)?["ok"]?.GetValue<bool>() == true)
+                    var record = JsonNode.Parse(step)!.AsObject();
+                    lock (scriptErrors)
+                    {
+                        if (scriptErrors.Count > 0 && record["ok"]?.GetValue<bool>() == true)
+                        {
+                            record["ok"] = false;
+                            record["error"] = "script error during the test: " + scriptErrors[0];
+                        }
+
+                        scriptErrors.Clear();
+                    }
+
+                    output.WriteLine(record.ToJsonString());
+                    if (record["ok"]?.GetValue<bool>() == true)
                     {
                         passed++;
                     }
@@ -163,6 +180,7 @@ public static class TestRunner
                 BootEngine.Frame(engine, host, FrameSeconds);
             }
 
+            Log.RemoveSink(watch);
             engine.Quit();
         }
 
