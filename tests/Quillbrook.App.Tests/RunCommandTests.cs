@@ -134,6 +134,7 @@ public sealed class RunCommandTests : IDisposable
     [InlineData("--set", "NoSuchSetting=1", "unknown setting 'NoSuchSetting'")]
     [InlineData("--frames", "-3", "must not be negative")]
     [InlineData("--launch-file", "/nonexistent/launch.json", "launch file /nonexistent/launch.json")]
+    [InlineData("--result-file", "/proc/no-such-dir/result.json", "cannot write the result file /proc/no-such-dir/result.json")]
     public void BadOptionsAreRefusedWithTheReason(string option, string value, string expected)
     {
         var args = new List<string> { "run", "--headless", "--data-dir", Path.Combine(_dir, "data"), option, value };

@@ -31,11 +31,7 @@ public static class ShellRun
         catch (Exception e) when (e is SettingsException or HostProfileException or RunOptionsException)
         {
             error.WriteLine("quillbrook run: " + SecretMask.Apply(e.Message));
-            if (options.ResultFile is not null)
-            {
-                new RunResult { StopReason = "error", GameRunErrors = [e.Message] }.Write(options.ResultFile);
-            }
-
+            WriteResult(new RunResult { StopReason = "error", GameRunErrors = [e.Message] }, options, error);
             return UsageError;
         }
 
@@ -48,21 +44,48 @@ public static class ShellRun
         {
             // No window could open, or the installation's boot scene is broken.
             error.WriteLine("quillbrook run: " + SecretMask.Apply(e.Message));
-            result = new RunResult { StopReason = "error", GameRunErrors = [e.Message] };
-            if (options.ResultFile is not null)
-            {
-                result.Write(options.ResultFile);
-            }
-
+            WriteResult(new RunResult { StopReason = "error", GameRunErrors = [e.Message] }, options, error);
             return UsageError;
         }
 
-        if (options.ResultFile is not null)
+        if (!WriteResult(result, options, error))
         {
-            result.Write(options.ResultFile);
+            return UsageError;
         }
 
         return result.GameRunErrors.Count > 0 ? ReportedError : 0;
+    }
+
+    // A result file that cannot be written is reported; the run itself is over by then.
+    private static bool WriteResult(RunResult result, RunOptions options, TextWriter error)
+    {
+        if (options.ResultFile is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            result.Write(options.ResultFile);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"quillbrook run: cannot write the result file {options.ResultFile}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static void TakeScreenshot(GameEngine engine, string path)
+    {
+        try
+        {
+            BootEngine.Screenshot(engine, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Warning($"quillbrook run: no screenshot written to {path}: {e.Message}");
+        }
     }
 
     private static Prepared Prepare(RunOptions options)
@@ -163,13 +186,13 @@ public static class ShellRun
                 options.AfterFrame?.Invoke(engine, frames);
                 if (options.Screenshot is not null && options.ScreenshotFrame > 0 && frames == options.ScreenshotFrame)
                 {
-                    BootEngine.Screenshot(engine, options.Screenshot);
+                    TakeScreenshot(engine, options.Screenshot);
                 }
             }
 
             if (options.Screenshot is not null && (options.ScreenshotFrame == 0 || options.ScreenshotFrame > frames))
             {
-                BootEngine.Screenshot(engine, options.Screenshot);
+                TakeScreenshot(engine, options.Screenshot);
             }
 
             // The activity is gone or the window closed: the app quits and its behaviours are told.
