@@ -166,6 +166,17 @@ public sealed class NetServiceTests
     {
         using var h = Offline(debug: true);
         var score = h.Root.scoreSys!;
+
+        // The refused connect to port 1 is reported from an I/O thread at its own pace; let that
+        // notice land before counting, or a slow machine sees it inside the checked frames.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        do
+        {
+            h.Frames(1);
+            Thread.Sleep(5);
+        }
+        while (score.netErrorCount == 0 && DateTime.UtcNow < deadline);
+        Assert.True(score.netErrorCount > 0, "the refused connect was never reported");
         h.Frames(1);
         GameRoot.gameStatus = state;
         score.netErrorCount = 0;
