@@ -81,12 +81,25 @@ public static partial class WireJson
     /// <summary>A data item as text: a string item gives its content, anything else its JSON text.</summary>
     public static string TextOf(object? item) => item switch
     {
-        JsonElement { ValueKind: JsonValueKind.String } e => e.GetString()!,
+        JsonElement { ValueKind: JsonValueKind.String } e => StringOf(e),
         JsonElement e => e.GetRawText(),
         string s => s,
         null => "null",
         _ => Write(item),
     };
+
+    // A string escaping half of a surrogate pair has no .NET text: a bad item like any other.
+    private static string StringOf(JsonElement e)
+    {
+        try
+        {
+            return e.GetString()!;
+        }
+        catch (InvalidOperationException x)
+        {
+            throw new FormatException("a data item holds a text that is not valid UTF-16: " + x.Message, x);
+        }
+    }
 
     /// <summary>A data item read as a 32-bit decimal integer (a JSON number or a string of digits).</summary>
     /// <exception cref="FormatException">The item is not such a number.</exception>

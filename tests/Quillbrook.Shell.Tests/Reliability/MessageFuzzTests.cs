@@ -69,6 +69,30 @@ public sealed class MessageFuzzTests
         }
     }
 
+    [Theory]
+    [InlineData("not-json.txt", 100, "cannot read RspBindCodeMsg")]
+    [InlineData("deep-nesting.txt", 100, "cannot read RspBindCodeMsg")]
+    [InlineData("match-found-without-battle-info.json", 100, "data item \"battleInfo\" is missing")]
+    [InlineData("all-ready-total-time-not-a-number.json", 100, "\"12x\" is not a 32-bit integer")]
+    [InlineData("all-ready-lone-surrogate.json", 100, "a data item holds a text that is not valid UTF-16")]
+    [InlineData("score-of-the-wrong-kind.json", 4, "cannot read ReqUpdateScore")]
+    [InlineData("battle-over-record-not-json.json", 100, "cannot read RspBattleOver")]
+    public void A_bad_body_from_the_corpus_is_dropped_with_its_reason_and_the_next_message_is_handled(string file, byte type, string reason)
+    {
+        using var h = ShellHarness.Create(TestProfiles.User()).WithPackage(7);
+        h.Boot(h.LaunchFor(port: 1));
+        var svc = h.Root.netSvc!;
+
+        svc.AddNetpkg(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "corpus", "bodies", file)), (CMD)type);
+        svc.AddNetpkg(Good, CMD.BindCodeMsg);
+        h.Frames(1);
+
+        Assert.Contains(h.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(reason, StringComparison.Ordinal));
+        Assert.False(h.Logs.Contains(Marker));
+        h.Frames(1);
+        Assert.True(h.Logs.Contains(Marker));
+    }
+
     private static bool IsJson(byte[] body)
     {
         try

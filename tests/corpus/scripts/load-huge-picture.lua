@@ -1,0 +1,3 @@
+local picture = LoadSvc.Instance:LoadSprite("pic")
+print("corpus picture: " .. tostring(picture))
+Main = {}
