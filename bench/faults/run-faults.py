@@ -162,10 +162,12 @@ def pct(values, p):
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--battles", type=int, default=200, help="battles per fault kind")
+    ap.add_argument("--first", type=int, default=1, help="number of the first battle (its seed); a later run goes on from there")
     ap.add_argument("--parallel", type=int, default=12)
     ap.add_argument("--kinds", default=",".join(k for k in KINDS if k != "none"))
     ap.add_argument("--keep", help="keep every battle's files in this folder (default: only failures)")
     ap.add_argument("--json", help="write every battle's row here")
+    ap.add_argument("--table-from", nargs="*", default=[], help="add the rows of earlier --json files to the table")
     args = ap.parse_args()
     kinds = args.kinds.split(",")
 
@@ -179,7 +181,7 @@ def main():
     package = os.path.join(work, "package") + "/"
     subprocess.run(["dotnet", app, "pack", os.path.join(HERE, "package"), "-o", package], check=True, stdout=subprocess.DEVNULL)
 
-    jobs = [(k, i) for i in range(1, args.battles + 1) for k in kinds]
+    jobs = [(k, i) for i in range(args.first, args.first + args.battles) for k in kinds]
     rows = []
     began = time.time()
     with cf.ThreadPoolExecutor(args.parallel) as pool:
@@ -194,6 +196,8 @@ def main():
             if n % 50 == 0:
                 print(f"{n}/{len(jobs)} battles, {time.time() - began:.0f} s", file=sys.stderr)
 
+    for earlier in args.table_from:
+        rows.extend(json.load(open(earlier, encoding="utf-8")))
     if args.json:
         with open(args.json, "w") as f:
             json.dump(rows, f, ensure_ascii=False, indent=1)
