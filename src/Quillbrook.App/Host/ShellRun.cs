@@ -1,10 +1,10 @@
 using System.Diagnostics;
+using Quillbrook.App.Dev;
 using Quillbrook.Engine;
 using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Shell;
 using Quillbrook.Shell.Dev;
-using Quillbrook.App.Dev;
 
 namespace Quillbrook.App.Host;
 

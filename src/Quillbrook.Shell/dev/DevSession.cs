@@ -28,7 +28,7 @@ public sealed class DevSession : IDisposable
         };
         if (sourceDir is not null)
         {
-            Reload = new HotReload(sourceDir, Report);
+            Reload = new HotReload(sourceDir, Report) { Reloading = Overlay.Reset };
         }
 
         Overlay.ReloadRequested = () =>

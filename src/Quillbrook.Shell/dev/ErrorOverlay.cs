@@ -17,6 +17,9 @@ public sealed class ErrorOverlay : Behaviour
     private readonly List<ScriptError> _pending = [];
     private SceneObject? _panel;
     private Label? _label;
+    private string? _dismissedKey;
+    private int _repeats;
+    private int _others;
 
     /// <summary>The error on screen, or null.</summary>
     public ScriptError? Current { get; private set; }
@@ -39,45 +42,79 @@ public sealed class ErrorOverlay : Behaviour
         }
     }
 
-    /// <summary>Shows an error at once (main thread).</summary>
+    /// <summary>
+    /// Shows an error (main thread). The first error stays on screen until dismissed: the same one again
+    /// (a failing frame event raises every frame) is counted, others are counted as later errors. A
+    /// dismissed error stays away until <see cref="Reset"/>.
+    /// </summary>
     public void Show(ScriptError error)
     {
-        Current = error;
-        Shown.Add(error);
+        if (KeyOf(error) == _dismissedKey)
+        {
+            return;
+        }
+
+        if (Current is null)
+        {
+            Current = error;
+            Shown.Add(error);
+            _repeats = 1;
+            _others = 0;
+        }
+        else if (KeyOf(Current) == KeyOf(error))
+        {
+            _repeats++;
+        }
+        else
+        {
+            _others++;
+        }
+
         EnsurePanel();
-        _label!.Text = error.Text + "\n[C] copy   [X] dismiss   [F5] reload";
+        var times = _repeats > 1 ? $"(raised {_repeats} times)\n" : string.Empty;
+        var others = _others > 0 ? $"\n{_others} other script errors since; dismiss to see the next\n" : string.Empty;
+        _label!.Text = times + Current.Text + others + "\n[C] copy   [X] dismiss   [F5] reload";
         _panel!.SetActive(true);
     }
 
-    /// <summary>Hides the overlay.</summary>
+    /// <summary>Hides the overlay; the same error does not show again until <see cref="Reset"/>.</summary>
     public void Dismiss()
     {
+        _dismissedKey = Current is null ? _dismissedKey : KeyOf(Current);
         Current = null;
+        _repeats = 0;
         _panel?.SetActive(false);
+    }
+
+    /// <summary>Hides the overlay and forgets what was dismissed (after a reload every error counts again).</summary>
+    public void Reset()
+    {
+        Dismiss();
+        _dismissedKey = null;
     }
 
     /// <inheritdoc />
     protected override void OnUpdate()
     {
-        ScriptError? latest = null;
-        lock (_pending)
+        if (_pending.Count > 0)
         {
-            if (_pending.Count > 0)
+            ScriptError[] arrived;
+            lock (_pending)
             {
-                latest = _pending[^1];
+                arrived = [.. _pending];
                 _pending.Clear();
             }
-        }
 
-        if (latest is not null)
-        {
-            Show(latest);
+            foreach (var error in arrived)
+            {
+                Show(error);
+            }
         }
 
         var input = Engine.Input;
         if (input.GetKeyDown(Key.F5) || (Current is not null && input.GetKeyDown(Key.R)))
         {
-            Dismiss();
+            Reset();
             ReloadRequested?.Invoke();
         }
         else if (Current is not null && input.GetKeyDown(Key.C))
@@ -89,6 +126,8 @@ public sealed class ErrorOverlay : Behaviour
             Dismiss();
         }
     }
+
+    private static string KeyOf(ScriptError e) => e.Source + "\n" + e.Message;
 
     private void EnsurePanel()
     {

@@ -46,6 +46,9 @@ public sealed class HotReload : IDisposable
         }
     }
 
+    /// <summary>Called as a reload starts (the overlay clears).</summary>
+    public Action? Reloading { get; set; }
+
     /// <summary>How many reloads ran.</summary>
     public int Count { get; private set; }
 
@@ -62,6 +65,7 @@ public sealed class HotReload : IDisposable
     /// <summary>Re-packs and re-runs the main script now; false (with the error reported) when it could not.</summary>
     public bool Reload()
     {
+        Reloading?.Invoke();
         var loadSvc = GameRoot.Instance?.loadSvc;
         var luaSvc = LuaSvc.Instance;
         if (loadSvc is null || luaSvc is null || string.IsNullOrEmpty(loadSvc.MainLuaFileName) || string.IsNullOrEmpty(loadSvc.tempPath))

@@ -13,7 +13,8 @@ public sealed class RecentLogSink(int capacity = 12) : ILogSink
         "Lua callback error: ", "Lua frame event error: ", "UpdateBeat: ", "LateUpdateBeat: ", "FixedUpdateBeat: ",
     ];
 
-    private readonly Queue<string> _lines = new();
+    private const int MaxLineLength = 240;
+    private readonly List<(string Line, int Count)> _lines = [];
 
     /// <summary>Called with (source, error text) for each script error seen in the log; main thread.</summary>
     public Action<string, string>? ScriptErrorLogged { get; set; }
@@ -25,7 +26,7 @@ public sealed class RecentLogSink(int capacity = 12) : ILogSink
         {
             lock (_lines)
             {
-                return _lines.ToArray();
+                return _lines.Select(l => l.Count > 1 ? l.Line + " (x" + l.Count + ")" : l.Line).ToArray();
             }
         }
     }
@@ -35,10 +36,24 @@ public sealed class RecentLogSink(int capacity = 12) : ILogSink
     {
         lock (_lines)
         {
-            _lines.Enqueue(Log.LevelWord(level) + " " + LogLine.OneLine(message));
-            while (_lines.Count > capacity)
+            // A script error raised every frame would fill the tail with one line: count repeats instead.
+            var line = Log.LevelWord(level) + " " + LogLine.OneLine(message);
+            if (line.Length > MaxLineLength)
             {
-                _lines.Dequeue();
+                line = line[..MaxLineLength] + "...";
+            }
+
+            if (_lines.Count > 0 && _lines[^1].Line == line)
+            {
+                _lines[^1] = (line, _lines[^1].Count + 1);
+            }
+            else
+            {
+                _lines.Add((line, 1));
+                if (_lines.Count > capacity)
+                {
+                    _lines.RemoveAt(0);
+                }
             }
         }
 

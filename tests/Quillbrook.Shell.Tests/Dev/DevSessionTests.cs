@@ -50,14 +50,30 @@ public sealed class DevSessionTests
         Assert.Contains("Main.lua:4", shown.Text);
         Assert.Empty(shell.Errors);
 
-        // The dismiss key hides it; a failing frame-event handler shows again.
-        ((Quillbrook.Engine.Backends.Headless.HeadlessBackend)shell.Shell.Engine.Backend).PressKey(Key.X);
-        shell.Shell.Frames(2);
+        // The dismiss key hides it; a failing frame-event handler shows, counted rather than repeated.
+        var keys = (Quillbrook.Engine.Backends.Headless.HeadlessBackend)shell.Shell.Engine.Backend;
+        Tap(keys, Key.X, shell);
         Assert.Null(dev.Overlay.Current);
         shell.Lua.DoString("UpdateBeat:Add(function() error('tick failed') end)", "Tick.lua");
-        shell.Shell.Frames(2);
+        shell.Shell.Frames(3);
         Assert.Equal("UpdateBeat", dev.Overlay.Current?.Source);
         Assert.Contains("tick failed", dev.Overlay.Current!.Message);
+        Assert.Equal(2, dev.Overlay.Shown.Count);
+
+        // Dismissed, the same error stays away although it is raised every frame; F5 with no source says why.
+        Tap(keys, Key.X, shell);
+        shell.Shell.Frames(3);
+        Assert.Null(dev.Overlay.Current);
+        Tap(keys, Key.F5, shell);
+        Assert.Equal("reload", dev.Overlay.Current?.Source);
+    }
+
+    private static void Tap(Quillbrook.Engine.Backends.Headless.HeadlessBackend keys, Key key, PackagedShell shell)
+    {
+        keys.PressKey(key);
+        shell.Shell.Frames(1);
+        keys.ReleaseKey(key);
+        shell.Shell.Frames(1);
     }
 
     [Fact]
