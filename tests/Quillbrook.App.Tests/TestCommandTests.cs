@@ -27,7 +27,11 @@ public sealed class TestCommandTests : IDisposable
     [MemberData(nameof(SamplesWithTests))]
     public void A_sample_source_is_packed_and_its_tests_pass(string sample)
     {
-        var (code, output, error) = QuillbrookProcess.Run("test", Path.Combine(SamplesRoot(), sample));
+        // Battle samples play against the bot of a development server the verb starts.
+        string[] args = sample.StartsWith("battle-", StringComparison.Ordinal)
+            ? ["test", Path.Combine(SamplesRoot(), sample), "--battle"]
+            : ["test", Path.Combine(SamplesRoot(), sample)];
+        var (code, output, error) = QuillbrookProcess.Run(args);
 
         Assert.True(code == 0, output + error);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -10,7 +10,8 @@ public static class TestCommand
     {
         var package = new Argument<string>("PACKAGE_OR_SOURCE") { Description = "A package folder (config.txt) or a package source (package.json), with tests/*.lua" };
         var seconds = new Option<double>("--seconds") { Description = "Game seconds one test may take before it fails (default 60)", HelpName = "S", DefaultValueFactory = _ => 60 };
-        var command = new Command("test", "Run a mini-game's Lua tests headless on the manual clock") { package, seconds };
+        var battle = new Option<bool>("--battle") { Description = "Play a battle against the bot of a development server started for the run" };
+        var command = new Command("test", "Run a mini-game's Lua tests headless on the manual clock") { package, seconds, battle };
         command.SetAction(result =>
         {
             var limit = result.GetValue(seconds);
@@ -20,7 +21,7 @@ public static class TestCommand
                 return 2;
             }
 
-            return TestRunner.Execute(result.GetValue(package)!, limit, SettingsOptions.Overrides(result), Console.Out, Console.Error);
+            return TestRunner.Execute(result.GetValue(package)!, limit, SettingsOptions.Overrides(result), Console.Out, Console.Error, result.GetValue(battle));
         });
         return command;
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Quillbrook.App.Host;
+using Quillbrook.DevServer;
 using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Lua;
@@ -19,11 +20,17 @@ namespace Quillbrook.App.Dev;
 /// </summary>
 public static class TestRunner
 {
+    // Names and messages stay readable on the console; the lines are JSON all the same.
+    private static readonly System.Text.Json.JsonSerializerOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The development user a battle test plays as.</summary>
+    public const string BattleToken = "dev-token-1001";
+
     /// <summary>The length of one frame of the manual clock.</summary>
     public const double FrameSeconds = 1.0 / 60;
 
     /// <summary>Runs the tests; returns 0 when all pass, 1 when any fails, 2 when the run cannot start.</summary>
-    public static int Execute(string packageOrSource, double secondsPerTest, IEnumerable<string> settingOverrides, TextWriter output, TextWriter error)
+    public static int Execute(string packageOrSource, double secondsPerTest, IEnumerable<string> settingOverrides, TextWriter output, TextWriter error, bool battle = false)
     {
         var work = Directory.CreateTempSubdirectory("quillbrook-test-").FullName;
         Log.RemoveSinks<ConsoleLogSink>();
@@ -50,7 +57,43 @@ public static class TestRunner
                 return ShellRun.UsageError;
             }
 
-            return Run(package, tests, secondsPerTest, settingOverrides, Path.Combine(work, "data"), output, error);
+            if (!battle)
+            {
+                return Run(package, tests, secondsPerTest, settingOverrides, Path.Combine(work, "data"), null, output, error);
+            }
+
+            var settings = ShellSettings.Load(Path.Combine(work, "data"), settingOverrides);
+            DevServerHost server;
+            try
+            {
+                server = DevServerHost.StartAsync(
+                    new DevServerOptions
+                    {
+                        Port = 0,
+                        RecordPort = 0,
+                        BotAfter = 1,
+                        BattleSeconds = 600,
+                        SignSecret = settings.SignSecret,
+                        MaxBodyLength = settings.MaxBodyLength,
+                        DatabasePath = null,
+                    },
+                    new ServerLog(error)).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+            {
+                error.WriteLine("quillbrook test: the development server cannot start: " + e.Message);
+                return ShellRun.UsageError;
+            }
+
+            try
+            {
+                var overrides = settingOverrides.Append("RecordServiceAddress=" + server.RecordAddress!.GetLeftPart(UriPartial.Authority));
+                return Run(package, tests, secondsPerTest, overrides, Path.Combine(work, "data"), server.Port, output, error);
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         finally
         {
@@ -86,13 +129,35 @@ public static class TestRunner
         throw new ArgumentException($"{input} is neither a package (config.txt) nor a package source (package.json)");
     }
 
-    private static int Run(string package, string[] tests, double limit, IEnumerable<string> overrides, string dataDir, TextWriter output, TextWriter error)
+    // A battle (a server port given) plays against the server's bot and keeps pace with the wall clock,
+    // because the server runs in real time; a solo game runs frames as fast as they come.
+    private static int Run(string package, string[] tests, double limit, IEnumerable<string> overrides, string dataDir, int? battlePort, TextWriter output, TextWriter error)
     {
         var settings = ShellSettings.Load(dataDir, overrides);
         ShellSettings.Current = settings;
         GameRoot.androidPackageName = settings.HostPackageId;
-        var profile = HostProfile.Development(settings);
-        var launch = new JsonObject { ["gameAssetsPath"] = package, ["gameType"] = 0, ["versionCode"] = 1 }.ToJsonString();
+        var launchRecord = new JsonObject { ["gameAssetsPath"] = package, ["gameType"] = 0, ["versionCode"] = 1 };
+        HostProfile profile;
+        if (battlePort is { } port)
+        {
+            launchRecord["ip"] = "127.0.0.1";
+            launchRecord["port"] = port;
+            var user = UserTable.BuiltIn[BattleToken];
+            profile = HostProfile.Parse(new JsonObject
+            {
+                ["token"] = BattleToken,
+                ["userInfo"] = new JsonObject { ["uid"] = user.uid, ["userName"] = user.userName, ["gender"] = user.gender, ["avatar"] = user.avatar, ["status"] = 1 },
+            }.ToJsonString());
+        }
+        else
+        {
+            profile = HostProfile.Development(settings);
+        }
+
+        var launch = launchRecord.ToJsonString();
+        var started = battlePort is null ? GameStatus.inStandAlone : GameStatus.inGameing;
+        var pace = Stopwatch.StartNew();
+        var paced = 0.0;
         var bridge = new HostBridge();
         HostBridge.Current = bridge;
         var host = new DesktopHost(profile, LaunchSigner.Sign(launch, profile, settings.SignSecret), settings.HostPackageId);
@@ -105,19 +170,23 @@ public static class TestRunner
 
             // Loading runs on workers: wait in real time (not frames) for the main script to have run.
             var clock = Stopwatch.StartNew();
-            while (GameRoot.gameStatus != GameStatus.inStandAlone || LuaSvc.Instance is null)
+            while (GameRoot.gameStatus != started || LuaSvc.Instance is null)
             {
                 if (host.Finished || clock.Elapsed > TimeSpan.FromSeconds(60))
                 {
-                    var why = host.GameRunErrors.Count > 0 ? string.Join("; ", host.GameRunErrors) : "the package did not start within 60 s";
+                    var why = host.GameRunErrors.Count > 0 ? string.Join("; ", host.GameRunErrors) : "the game did not start within 60 s";
                     error.WriteLine("quillbrook test: the game did not start: " + why);
                     output.WriteLine(Result("(start)", "", false, why));
                     output.WriteLine("0 passed, 1 failed");
                     return 1;
                 }
 
-                BootEngine.Frame(engine, host, FrameSeconds);
-                Thread.Sleep(1);
+                if (battlePort is null)
+                {
+                    Thread.Sleep(1);
+                }
+
+                Frame();
             }
 
             // A script error the game only logs (a callback, a frame event) fails the test during which it happened.
@@ -164,7 +233,7 @@ public static class TestRunner
                         scriptErrors.Clear();
                     }
 
-                    output.WriteLine(record.ToJsonString());
+                    output.WriteLine(record.ToJsonString(Relaxed));
                     if (record["ok"]?.GetValue<bool>() == true)
                     {
                         passed++;
@@ -177,11 +246,26 @@ public static class TestRunner
                     continue;
                 }
 
-                BootEngine.Frame(engine, host, FrameSeconds);
+                Frame();
             }
 
             Log.RemoveSink(watch);
             engine.Quit();
+
+            void Frame()
+            {
+                if (battlePort is not null)
+                {
+                    paced += FrameSeconds;
+                    var ahead = paced - pace.Elapsed.TotalSeconds;
+                    if (ahead > 0)
+                    {
+                        Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                    }
+                }
+
+                BootEngine.Frame(engine, host, FrameSeconds);
+            }
         }
 
         output.WriteLine($"{passed} passed, {failed} failed");
@@ -189,7 +273,7 @@ public static class TestRunner
     }
 
     private static string Result(string name, string file, bool ok, string message) =>
-        new JsonObject { ["test"] = name, ["file"] = file, ["ok"] = ok, ["error"] = message }.ToJsonString();
+        new JsonObject { ["test"] = name, ["file"] = file, ["ok"] = ok, ["error"] = message }.ToJsonString(Relaxed);
 
     private static string LuaString(string text) => "\"" + text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
 }
