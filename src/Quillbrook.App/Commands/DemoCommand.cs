@@ -15,9 +15,10 @@ public static class DemoCommand
         var dataDir = SettingsOptions.DataDir();
         var resultFile = new Option<string?>("--result-file") { Description = "Write the run's result record (JSON) here (default: demo/result.json in the data directory)", HelpName = "F" };
         var screenshots = new Option<string?>("--screenshots") { Description = "Write match.png, game.png and result.png of the run into this folder", HelpName = "DIR" };
+        var source = new Option<string?>("--source") { Description = "Play this package source folder instead of the sample (watched for hot reload)", HelpName = "DIR" };
         var command = new Command("demo", "Play a sample mini-game against a bot on a development server started in this process")
         {
-            solo, headless, seconds, battleSeconds, dataDir, resultFile, screenshots,
+            solo, headless, seconds, battleSeconds, dataDir, resultFile, screenshots, source,
         };
         command.SetAction(result => DemoRun.Execute(
             new DemoOptions
@@ -30,6 +31,7 @@ public static class DemoCommand
                 ResultFile = result.GetValue(resultFile),
                 Screenshots = result.GetValue(screenshots),
                 Settings = SettingsOptions.Overrides(result),
+                Source = result.GetValue(source),
             },
             Console.Out,
             Console.Error));

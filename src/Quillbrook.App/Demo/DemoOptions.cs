@@ -26,4 +26,7 @@ public sealed record DemoOptions
 
     /// <summary><c>--set NAME=VALUE</c> overrides, in order.</summary>
     public IReadOnlyList<string> Settings { get; init; } = [];
+
+    /// <summary>A package source folder to play instead of the sample (solo with <see cref="Solo"/>, else a battle).</summary>
+    public string? Source { get; init; }
 }

@@ -43,7 +43,7 @@ public static class DemoRun
         {
             folder = DemoFolder.Create(options.DataDir);
             settings = ShellSettings.Load(options.DataDir, options.Settings);
-            package = Pack(options.Solo ? SoloSample : BattleSample, folder.Run);
+            package = Pack(SourceOf(options), folder.Run);
         }
         catch (DemoException e)
         {
@@ -152,19 +152,23 @@ public static class DemoRun
                 Settings = overrides,
                 AfterFrame = director.AfterFrame,
                 Dev = true,
-                DevSource = Path.Combine(SamplesDirectory, options.Solo ? SoloSample : BattleSample),
+                DevSource = SourceOf(options),
             },
             error);
         output.WriteLine("demo: result in " + resultFile);
         return code;
     }
 
-    private static string Pack(string sample, string runDir)
+    // The author's own package source (--source), or the sample shipped next to the program.
+    private static string SourceOf(DemoOptions options) =>
+        options.Source is { } own ? Path.GetFullPath(own) : Path.Combine(SamplesDirectory, options.Solo ? SoloSample : BattleSample);
+
+    private static string Pack(string source, string runDir)
     {
-        var source = Path.Combine(SamplesDirectory, sample);
+        var sample = Path.GetFileName(Path.TrimEndingDirectorySeparator(source));
         if (!Directory.Exists(source))
         {
-            throw new DemoException($"the sample {source} is missing from this installation");
+            throw new DemoException($"the package source {source} does not exist");
         }
 
         var target = Path.Combine(runDir, sample) + Path.DirectorySeparatorChar;
