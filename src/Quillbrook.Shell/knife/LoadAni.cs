@@ -13,7 +13,8 @@ public class LoadAni : Behaviour
     protected override void OnStart()
     {
         loadTxt ??= Object.GetComponent<Label>();
-        tween = loadTxt?.TypeText("...", 1, richText: true).SetLoops(-1);
+        // Evenly paced dots read better than the default ease-out for a hint that never ends.
+        tween = loadTxt?.TypeText("...", 1, richText: true).SetEase(Ease.Linear).SetLoops(-1);
     }
 
     protected override void OnDestroy()
