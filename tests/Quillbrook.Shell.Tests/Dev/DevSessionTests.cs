@@ -130,6 +130,20 @@ public sealed class DevSessionTests
     }
 
     [Fact]
+    public void Saving_a_script_in_the_source_folder_reloads_it_without_a_key()
+    {
+        using var source = new PackageSource();
+        source.Add("lua/Main.lua", "Main = { version = 1 }\n");
+        using var shell = new PackagedShell(source).Boot();
+        using var dev = DevSession.Start(shell.Shell.Engine, Path.Combine(source.Root, "src"), null);
+
+        source.Add("lua/Main.lua", "Main = { version = 2 }\n");
+        shell.RunUntil(() => dev.Reload!.Count > 0);
+
+        Assert.Equal(2L, shell.Lua.Evaluate("return Main.version"));
+    }
+
+    [Fact]
     public void A_source_that_no_longer_packs_is_reported_and_the_running_game_stays()
     {
         using var source = new PackageSource();
