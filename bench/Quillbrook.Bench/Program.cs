@@ -6,6 +6,16 @@ if (args.Length > 0 && args[0] == "net-load")
     return await Quillbrook.Bench.NetLoadRun.RunAsync(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "shell-frames")
+{
+    return await Quillbrook.Bench.ShellRuns.FramesAsync(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "shell-messages")
+{
+    return await Quillbrook.Bench.ShellRuns.MessagesAsync(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

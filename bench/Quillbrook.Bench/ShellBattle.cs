@@ -61,7 +61,9 @@ public sealed class ShellBattle : IDisposable
     public GameEngine Engine { get; }
 
     /// <summary>Starts a server whose battles last <paramref name="battleSeconds"/>, boots the shell and waits until the game runs.</summary>
-    public static async Task<ShellBattle> StartAsync(int battleSeconds = 3600, string? script = null)
+    /// <remarks>With <paramref name="opponent"/> the server has no bot: the callback plays the other side (it is started
+    /// before the shell boots and may run for the whole battle).</remarks>
+    public static async Task<ShellBattle> StartAsync(int battleSeconds = 3600, string? script = null, Func<DevServerHost, Task>? opponent = null)
     {
         var dir = Directory.CreateTempSubdirectory("qb-bench-").FullName;
         var server = await DevServerHost.StartAsync(
@@ -69,7 +71,7 @@ public sealed class ShellBattle : IDisposable
             {
                 Port = 0,
                 RecordPort = 0,
-                BotAfter = 0.1,
+                BotAfter = opponent is null ? 0.1 : null,
                 DatabasePath = Path.Combine(dir, "records.sqlite"),
                 BattleSeconds = battleSeconds,
                 StartLeadMs = 100,
@@ -102,6 +104,7 @@ public sealed class ShellBattle : IDisposable
             ["port"] = server.Port,
             ["versionCode"] = 7,
         }.ToJsonString();
+        _ = opponent?.Invoke(server);
         var host = new DesktopHost(profile, launch, ShellSettings.Current.HostPackageId);
         host.Attach(bridge);
         var engine = BootEngine.Create(headless: true, Path.Combine(dir, "data"));

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quillbrook.App.Host;
+using Quillbrook.Engine.Logging;
+using Quillbrook.Shell;
+using Quillbrook.Shell.Net;
+
+namespace Quillbrook.Bench;
+
+/// <summary>
+/// Runs of the shell in a battle at the pace of a real run (60 frames a second on the wall clock), for what a tight
+/// benchmark loop cannot show: which frames allocate, and how long a relayed score takes to reach the script.
+/// </summary>
+/// <remarks>
+/// <c>dotnet run -c Release --project bench/Quillbrook.Bench -- shell-frames [--seconds 30]</c>;
+/// <c>... -- shell-messages [--count 10000] [--rate 30]</c>.
+/// </remarks>
+public static class ShellRuns
+{
+    private const double FrameMs = 1000.0 / 60;
+
+    /// <summary>Per-frame CPU time and allocation, split into frames that handled a received message and the others.</summary>
+    public static async Task<int> FramesAsync(string[] args)
+    {
+        var seconds = Arg(args, "--seconds", 30);
+        using var battle = await ShellBattle.StartAsync();
+        var quiet = new List<(double Ms, long Bytes)>();
+        var busy = new List<(double Ms, long Bytes)>();
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        var statusAtEnd = "";
+        while (clock.Elapsed.TotalSeconds < seconds + 2)
+        {
+            var dt = BootEngine.WaitForFrame(battle.Engine, clock, ref last);
+            var handles = NetSvc.Instance is { } net && net.msgQue.Count > 0;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            battle.Frame(dt);
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (clock.Elapsed.TotalSeconds >= 2)
+            {
+                (handles ? busy : quiet).Add((ms, bytes));
+            }
+        }
+
+        statusAtEnd = GameRoot.gameStatus.ToString();
+        Console.WriteLine(Load());
+        Console.WriteLine($"state at the end: {statusAtEnd}; {quiet.Count + busy.Count} frames in {seconds} s after 2 s of warm-up");
+        Console.WriteLine("| frames | count | CPU p50 ms | CPU p99 ms | frames that allocate | bytes per frame (mean) |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+        Row("without a received message", quiet);
+        Row("handling a received message", busy);
+        var allocating = quiet.Where(f => f.Bytes > 0).GroupBy(f => f.Bytes).OrderByDescending(g => g.Count()).Take(5);
+        Console.WriteLine("allocating frames without a message, by size: " + string.Join(", ", allocating.Select(g => $"{g.Key} B × {g.Count()}")));
+        return 0;
+    }
+
+    /// <summary>Score reports from the opponent's socket to the script's UpdateScore, over <c>--count</c> reports.</summary>
+    public static async Task<int> MessagesAsync(string[] args)
+    {
+        var count = Arg(args, "--count", 10000);
+        var rate = Arg(args, "--rate", 30);
+        var sink = new StampSink(count);
+        ShellOpponent? opponent = null;
+        var reporting = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
+        const string script = """
+            Main = {}
+            function Main.UpdateScore(gameId, score, status, msg) print("score-stamp " .. msg) end
+            function Main.SetUpScoreCount(ticks) end
+            function Main.SetHasTime(seconds) end
+            function Main.Over() end
+            """;
+        using var battle = await ShellBattle.StartAsync(script: script, opponent: async server =>
+        {
+            opponent = await ShellOpponent.ConnectAsync(server.Port);
+            await opponent.MatchAndReadyAsync(ShellBattle.GameId);
+            reporting.SetResult(opponent.ReportAsync(count, rate));
+        });
+        Log.AddSink(sink);
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        var sent = await reporting.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var limit = TimeSpan.FromSeconds(count / (double)rate + 60);
+        while (sink.Count < count && clock.Elapsed < limit && GameRoot.gameStatus == GameStatus.inGameing)
+        {
+            var dt = BootEngine.WaitForFrame(battle.Engine, clock, ref last);
+            battle.Frame(dt);
+        }
+
+        Log.RemoveSink(sink);
+        opponent?.Dispose();
+        var ms = sink.Milliseconds();
+        ms.Sort();
+        Console.WriteLine(Load());
+        Console.WriteLine($"reports sent at {rate}/s: {count}; reached the script: {ms.Count}; state at the end: {GameRoot.gameStatus}");
+        Console.WriteLine("| | p50 | p90 | p99 | max |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
+        Console.WriteLine($"| ms | {P(ms, 0.5):F2} | {P(ms, 0.9):F2} | {P(ms, 0.99):F2} | {ms[^1]:F2} |");
+        Console.WriteLine($"| frames at 60 fps | {P(ms, 0.5) / FrameMs:F2} | {P(ms, 0.9) / FrameMs:F2} | {P(ms, 0.99) / FrameMs:F2} | {ms[^1] / FrameMs:F2} |");
+        return ms.Count == count ? 0 : 1;
+    }
+
+    private static void Row(string what, List<(double Ms, long Bytes)> frames)
+    {
+        if (frames.Count == 0)
+        {
+            Console.WriteLine($"| {what} | 0 | | | | |");
+            return;
+        }
+
+        var ms = frames.Select(f => f.Ms).Order().ToList();
+        Console.WriteLine($"| {what} | {frames.Count} | {P(ms, 0.5):F3} | {P(ms, 0.99):F3} | {frames.Count(f => f.Bytes > 0)} | {frames.Average(f => f.Bytes):F0} |");
+    }
+
+    private static double P(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)Math.Round(q * (sorted.Count - 1)))];
+
+    private static string Load() => "load average: " + File.ReadAllText("/proc/loadavg").Split(' ')[0..3].Aggregate((a, b) => a + " " + b);
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    // Takes the time of every "score-stamp N" line the script prints, at the moment it is printed.
+    private sealed class StampSink(int capacity) : ILogSink
+    {
+        private readonly long[] _elapsed = new long[capacity];
+
+        public int Count { get; private set; }
+
+        public void Write(Quillbrook.Engine.Logging.LogLevel level, string message)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var at = message.IndexOf("score-stamp ", StringComparison.Ordinal);
+            if (at >= 0 && Count < _elapsed.Length && long.TryParse(message.AsSpan(at + 12).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sent))
+            {
+                _elapsed[Count++] = now - sent;
+            }
+        }
+
+        public List<double> Milliseconds() => _elapsed.Take(Count).Select(t => t * 1000.0 / Stopwatch.Frequency).ToList();
+    }
+}
