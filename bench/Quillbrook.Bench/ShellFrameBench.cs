@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Quillbrook.Engine;
+using Quillbrook.Shell;
 
 namespace Quillbrook.Bench;
 
@@ -13,6 +15,7 @@ public class ShellFrameBench
 {
     private GameEngine _empty = null!;
     private ShellBattle _battle = null!;
+    private long _last;
 
     [GlobalSetup(Target = nameof(EmptyEngine))]
     public void SetupEmpty()
@@ -31,17 +34,31 @@ public class ShellFrameBench
         {
             _battle.Frame();
         }
+
+        _last = Stopwatch.GetTimestamp();
     }
 
     [GlobalCleanup(Target = nameof(EmptyEngine))]
     public void CleanupEmpty() => _empty.Dispose();
 
     [GlobalCleanup(Target = nameof(BattleFrame))]
-    public void CleanupBattle() => _battle.Dispose();
+    public void CleanupBattle()
+    {
+        // A figure taken after the battle ended would not be a battle frame.
+        Console.WriteLine("// state after the runs: " + GameRoot.gameStatus);
+        _battle.Dispose();
+    }
 
     [Benchmark(Baseline = true, Description = "floor: empty headless engine frame")]
     public void EmptyEngine() => _empty.Step(1.0 / 60);
 
+    // Each frame is as long as the wall-clock time since the last one, so the shell's timers (keep-alive, connection
+    // check) and the server's messages keep the pace of a real run while frames run back to back.
     [Benchmark(Description = "shell frame during a battle")]
-    public void BattleFrame() => _battle.Frame();
+    public void BattleFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        _battle.Frame(Stopwatch.GetElapsedTime(_last, now).TotalSeconds);
+        _last = now;
+    }
 }

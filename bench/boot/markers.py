@@ -27,19 +27,39 @@ def parse(argv):
     return runs, progs
 
 
+RETRIES = 0
+
+
 def once(marker, cmd):
+    """One run; a run whose window could not reach the X server at all is run again (counted, at most 3 times)."""
+    global RETRIES
+    for attempt in range(4):
+        seen, tail = attempt_once(marker, cmd)
+        if seen is not None:
+            return seen
+        if attempt < 3 and any("Failed to open display" in line for line in tail):
+            RETRIES += 1
+            time.sleep(1)
+            continue
+        break
+    raise SystemExit(f"marker {marker!r} never appeared: {' '.join(cmd)}\n" + "\n".join(tail))
+
+
+def attempt_once(marker, cmd):
     start = time.perf_counter()
     p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, stdin=subprocess.DEVNULL)
     seen = None
+    tail = []
     for raw in p.stdout:
         if marker.encode() in raw:
             seen = time.perf_counter() - start
             break
+        tail = (tail + [raw.decode(errors="replace").rstrip()])[-8:]
     p.kill()
     p.wait()
-    if seen is None:
-        raise SystemExit(f"marker {marker!r} never appeared: {' '.join(cmd)}")
-    return seen * 1000
+    # The X server needs a moment to drop a killed client; a window opened at once can fail to connect.
+    time.sleep(0.5)
+    return (None if seen is None else seen * 1000), tail
 
 
 def main():
@@ -51,7 +71,7 @@ def main():
         for name, marker, cmd in progs:
             times[name].append(once(marker, cmd))
     floor = statistics.median(times[progs[0][0]])
-    print(f"load average: {' '.join(f'{x:.2f}' for x in os.getloadavg())}, {runs} runs each, interleaved")
+    print(f"load average: {' '.join(f'{x:.2f}' for x in os.getloadavg())}, {runs} runs each, interleaved, {RETRIES} run(s) repeated because the window could not reach the X server")
     print("| program | marker | median ms | p90 ms | × first |")
     print("|---|---|---:|---:|---:|")
     for name, marker, _ in progs:
