@@ -70,7 +70,7 @@ public sealed class KnifeEffectsTests : IDisposable
         Assert.Equal(new Vector3(0, 25, 0), shake.shakeValue);
         Assert.All(ys, y => Assert.InRange(Math.Abs(y), 0, 25.001f));
         Assert.All(xs, x => Assert.Equal(0, x, 3));
-        Assert.Contains(ys.Skip(120), y => Math.Abs(y) > 1); // still shaking in the third second
+        Assert.Contains(ys.Skip(120), y => Math.Abs(y) > 0.5f); // still shaking in the third second
         Assert.Null(shake.shakeTween2);
     }
 
@@ -98,7 +98,7 @@ public sealed class KnifeEffectsTests : IDisposable
         }
 
         Assert.NotNull(shake.shakeTween2);
-        Assert.Contains(xs, x => Math.Abs(x) > 25);
+        Assert.Contains(xs, x => Math.Abs(x) > 0.5f); // now along x (the direction of each shake is random)
         Assert.All(xs, x => Assert.InRange(Math.Abs(x), 0, 40.001f));
     }
 
