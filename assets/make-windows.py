@@ -95,7 +95,7 @@ def match_wnd():
             {"path": "MatchSuccess", "property": "Scale", "keys": [{"t": 0, "v": [0.2, 0.2, 1]}, {"t": 0.4, "v": [1.2, 1.2, 1]}]},
             {"path": "MatchSuccess", "property": "Alpha", "keys": [{"t": 0, "v": 0}, {"t": 0.3, "v": 1}]},
         ]}]
-    return obj("MatchWnd", stretch=True, comps=[{"type": "Canvas"}, {"type": "MatchWnd"}, {"type": "StateAnimator", "states": success_states}], children=[
+    return obj("MatchWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}, {"type": "MatchWnd"}, {"type": "StateAnimator", "states": success_states}], children=[
         obj("Bg", stretch=True, comps=[image("UI/bg", raycast=True)]),
         obj("GameTypeBg", (0, 800), (620, 130), [image("UI/tips", color="#FFFFFF99")]),
         text_obj("GameType", "", (0, 800), (600, 110), 64, GOLD),
@@ -120,7 +120,7 @@ def game_over_wnd():
             text_obj("Text", "0", (60, 0), (380, 110), 72, GOLD, align="Left"),
         ])
 
-    return obj("GameOverWnd", stretch=True, comps=[{"type": "Canvas"}, {"type": "GameOverWnd"}], children=[
+    return obj("GameOverWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}, {"type": "GameOverWnd"}], children=[
         dim(),
         obj("Panel", (0, -80), (960, 1280), [image("UI/panel")]),
         obj("OverIcon", (0, 640), (640, 360), [image("UI/badge_win", enabled=False)]),
@@ -144,7 +144,7 @@ def game_over_wnd():
 
 
 def dialog_wnd(name, behaviour, dialog_name, text_name, text_pos, text_size, left, right):
-    comps = [{"type": "Canvas"}] + ([{"type": behaviour}] if behaviour else [])
+    comps = [{"type": "Canvas", "sortOrder": 100}] + ([{"type": behaviour}] if behaviour else [])
     lname, lsprite = left
     rname, rsprite = right
     return obj(name, stretch=True, comps=comps, children=[
@@ -168,14 +168,14 @@ def over_fail_wnd():
 
 
 def tips_wnd():
-    return obj("TipsWnd", stretch=True, comps=[{"type": "Canvas"}], children=[
+    return obj("TipsWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}], children=[
         obj("TEXT", (0, 320), (860, 180), [image("UI/tips")], children=[
             text_obj("Text", "", (0, 0), (800, 150), 48, WHITE, wrap=True)]),
     ])
 
 
 def loading_wnd():
-    return obj("LoadingWnd", stretch=True, comps=[{"type": "Canvas"}, {"type": "LoadingBar"}], children=[
+    return obj("LoadingWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}, {"type": "LoadingBar"}], children=[
         obj("Bg", stretch=True, comps=[image("UI/bg", raycast=True)]),
         obj("Logo", (0, 200), (220, 220), [image("UI/vs")]),
         obj("Spinner", (0, 200), (300, 300), [image("UI/spinner"), spin(-200)]),
