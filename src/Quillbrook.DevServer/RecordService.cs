@@ -37,6 +37,7 @@ internal sealed class RecordService : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         var address = BattleServer.ParseHost(options.Host);
         var certificate = options.CertificatePath is null ? null : LoadCertificate(options.CertificatePath, options.CertificateKey);
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, options.RecordPort, l =>

@@ -40,6 +40,65 @@ public sealed class DemoCommandTests : IDisposable
     }
 
     [Fact]
+    public void ATerminationSignalDuringTheBattleQuitsTheAppAndTheBattleIsGivenUp()
+    {
+        // The in-process record service must not swallow the signal, and the shell quits as an app does.
+        var data = Path.Combine(_dir, "data");
+        var resultFile = Path.Combine(_dir, "signal.json");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"), "demo", "--headless", "--seconds", "120", "--battle-seconds", "60", "--data-dir", data, "--result-file", resultFile })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var started = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                return;
+            }
+
+            lines.Enqueue(e.Data);
+            if (e.Data.Contains("allReady", StringComparison.Ordinal))
+            {
+                started.Set();
+            }
+        };
+        process.BeginOutputReadLine();
+        var error = process.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the battle never started:\n" + string.Join('\n', lines));
+            Assert.Equal(0, Kill(process.Id, 15)); // SIGTERM
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the demo did not end after SIGTERM");
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        process.WaitForExit();
+        var result = JsonNode.Parse(File.ReadAllText(resultFile))!;
+        Assert.Equal("signal", result["stopReason"]!.GetValue<string>());
+        Assert.Contains(lines, l => l.Contains("(quit)", StringComparison.Ordinal)); // the server settled the given-up battle
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    [Fact]
     public void TheSoloDemoShowsTheStoredBestAndQuitsThroughThePauseDialog()
     {
         var data = Path.Combine(_dir, "data");

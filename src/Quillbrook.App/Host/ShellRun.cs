@@ -153,10 +153,17 @@ public static class ShellRun
             var clock = Stopwatch.StartNew();
             var elapsed = 0.0;
             var last = 0.0;
+            using var quit = QuitSignal.Listen();
             while (true)
             {
                 if (host.Finished)
                 {
+                    break;
+                }
+
+                if (quit.Requested)
+                {
+                    stop = "signal";
                     break;
                 }
 
