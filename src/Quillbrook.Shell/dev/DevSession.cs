@@ -1,4 +1,5 @@
 using Quillbrook.Engine;
+using Quillbrook.Engine.Device;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Scenes;
 using Quillbrook.Shell.Scripting;
@@ -18,7 +19,7 @@ public sealed class DevSession : IDisposable
         var obj = new SceneObject("DevTools");
         engine.Scenes.KeepAcrossScenes(obj);
         Overlay = obj.AddComponent<ErrorOverlay>();
-        Overlay.Clipboard = clipboard;
+        Overlay.Clipboard = clipboard ?? CopyToFile;
         Log.AddSink(_log);
         _log.ScriptErrorLogged = (source, text) => Report(source, text);
         LuaSvc.ErrorObserver = (source, text) =>
@@ -66,4 +67,19 @@ public sealed class DevSession : IDisposable
     }
 
     internal void Poll() => Reload?.Poll();
+
+    // Without a window there is no clipboard: the copy key leaves the report in the data directory.
+    private static void CopyToFile(string text)
+    {
+        var path = Path.Combine(DeviceInfo.DataDirectory, "last-script-error.txt");
+        try
+        {
+            File.WriteAllText(path, text);
+            Log.Info("script error copied to " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("cannot write " + path + ": " + e.Message);
+        }
+    }
 }

@@ -50,8 +50,12 @@ public sealed class DevSessionTests
         Assert.Contains("Main.lua:4", shown.Text);
         Assert.Empty(shell.Errors);
 
-        // The dismiss key hides it; a failing frame-event handler shows, counted rather than repeated.
+        // With no window, the copy key leaves the report in the data directory.
         var keys = (Quillbrook.Engine.Backends.Headless.HeadlessBackend)shell.Shell.Engine.Backend;
+        Tap(keys, Key.C, shell);
+        Assert.Equal(shown.Text, File.ReadAllText(Path.Combine(Quillbrook.Engine.Device.DeviceInfo.DataDirectory, "last-script-error.txt")));
+
+        // The dismiss key hides it; a failing frame-event handler shows, counted rather than repeated.
         Tap(keys, Key.X, shell);
         Assert.Null(dev.Overlay.Current);
         shell.Lua.DoString("UpdateBeat:Add(function() error('tick failed') end)", "Tick.lua");
