@@ -38,6 +38,18 @@ public class LuaDefsTests
     }
 
     [Fact]
+    public void Every_definition_file_is_valid_Lua()
+    {
+        using var lua = new Quillbrook.Lua.LuaRuntime();
+        lua.Start();
+        foreach (var (name, text) in LuaDefsWriter.Definitions(LuaDefsWriter.DescribeSurface()))
+        {
+            lua.SetGlobal("defs", text);
+            Assert.Equal("ok", lua.Evaluate("local f, err = load(defs, '" + name + "') return f and 'ok' or err"));
+        }
+    }
+
+    [Fact]
     public void Splicing_keeps_the_written_prose_and_refuses_a_document_without_markers()
     {
         var doc = "intro\n" + LuaDefsWriter.DocBegin + "\nold list\n" + LuaDefsWriter.DocEnd + "\noutro\n";
