@@ -4,6 +4,8 @@ namespace Quillbrook.Shell.Tests.Dev;
 
 public class LuaDefsTests
 {
+    private const string Regenerate = "after changing a registration run `dotnet run --project src/Quillbrook.App -- api --lua-defs docs/lua-defs --scripting-doc docs/scripting.md`";
+
     [Fact]
     public void Committed_definitions_and_reference_equal_what_the_registrations_generate()
     {
@@ -12,12 +14,12 @@ public class LuaDefsTests
         foreach (var (name, text) in LuaDefsWriter.Definitions(classes))
         {
             var committed = Path.Combine(root, "docs", "lua-defs", name);
-            Assert.True(File.Exists(committed), committed + " is missing: run `quillbrook api --lua-defs docs/lua-defs`");
-            Assert.Equal(text, File.ReadAllText(committed));
+            Assert.True(File.Exists(committed), committed + " is missing: " + Regenerate);
+            Assert.True(text == File.ReadAllText(committed), $"docs/lua-defs/{name} is stale: {Regenerate}");
         }
 
         var doc = File.ReadAllText(Path.Combine(root, "docs", "scripting.md"));
-        Assert.Equal(LuaDefsWriter.SpliceReference(doc, LuaDefsWriter.Reference(classes)), doc);
+        Assert.True(LuaDefsWriter.SpliceReference(doc, LuaDefsWriter.Reference(classes)) == doc, "the member table of docs/scripting.md is stale: " + Regenerate);
     }
 
     [Fact]
