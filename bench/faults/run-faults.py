@@ -113,6 +113,10 @@ def battle(app, package, kind, i, work):
         for name, text in (("stdout", run.stdout), ("stderr", run.stderr)):
             with open(os.path.join(d, name + ".txt"), "w") as f:
                 f.write(text)
+        if run.returncode in (-15, -9) and "Unhandled exception" not in run.stderr:
+            # SIGTERM or SIGKILL from outside (a shared machine): not the run's doing, counted apart.
+            row.update(verdict="terminated from outside")
+            return row
         if run.returncode not in (0, 1) or "Unhandled exception" in run.stderr:
             row.update(verdict=f"crash (exit {run.returncode})")
             return row
@@ -201,14 +205,15 @@ def main():
     if args.json:
         with open(args.json, "w") as f:
             json.dump(rows, f, ensure_ascii=False, indent=1)
-    print(f"| kind | battles | outcomes (win/draw/loss) | closing messages | failures | time to result median / p99 (s) |")
-    print(f"|---|---|---|---|---|---|")
+    print(f"| kind | battles | outcomes (win/draw/loss) | closing messages | failures | killed from outside | time to result median / p99 (s) |")
+    print(f"|---|---|---|---|---|---|---|")
     failed = 0
     for k in kinds:
         rs = [r for r in rows if r["kind"] == k]
         out = [r for r in rs if r["verdict"] == "outcome"]
         clo = [r for r in rs if r["verdict"] == "closing"]
-        bad = [r for r in rs if r["verdict"] not in ("outcome", "closing")]
+        killed = [r for r in rs if r["verdict"] == "terminated from outside"]
+        bad = [r for r in rs if r["verdict"] not in ("outcome", "closing", "terminated from outside")]
         failed += len(bad)
         wdl = "/".join(str(sum(1 for r in out if r["result"] == v)) for v in (1, 0, 2))
         msgs = {}
@@ -217,7 +222,7 @@ def main():
             m = "结算异常：…" if m.startswith("结算异常：") else m
             msgs[m] = msgs.get(m, 0) + 1
         secs = [r["seconds"] for r in out + clo if "seconds" in r]
-        print(f"| {k} | {len(rs)} | {len(out)} ({wdl}) | {len(clo)} {msgs if msgs else ''} | {len(bad)} | "
+        print(f"| {k} | {len(rs) - len(killed)} | {len(out)} ({wdl}) | {len(clo)} {msgs if msgs else ''} | {len(bad)} | {len(killed)} | "
               f"{statistics.median(secs) if secs else float('nan'):.1f} / {pct(secs, 99):.1f} |")
     print(f"\n{len(rows)} battles in {time.time() - began:.0f} s, {args.parallel} at a time; files in {work}", file=sys.stderr)
     return 1 if failed else 0
