@@ -26,8 +26,15 @@ public sealed class SecretsInFilesTests : IDisposable
         await using var server = await DevServerHost.StartAsync(
             new DevServerOptions
             {
-                Port = 0, RecordPort = 0, UsersFile = users, BotAfter = 0.2, BattleSeconds = 3, GraceSeconds = 2, Faults = "drop-settle=1",
-                DatabasePath = Path.Combine(_dir, "server", "records.db"), Verbose = true,
+                Port = 0,
+                RecordPort = 0,
+                UsersFile = users,
+                BotAfter = 0.2,
+                BattleSeconds = 3,
+                GraceSeconds = 2,
+                Faults = "drop-settle=1",
+                DatabasePath = Path.Combine(_dir, "server", "records.db"),
+                Verbose = true,
             },
             new ServerLog(TextWriter.Synchronized(serverLog)));
         var player = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "corpus", "battle-player.lua"));
