@@ -70,6 +70,21 @@ public sealed class TestCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_main_script_that_fails_to_start_fails_the_run_with_its_error()
+    {
+        var package = TestPackage.Write(_dir, 1001, "Main = {}\nlocal x = nil + 1\n");
+        Directory.CreateDirectory(Path.Combine(package, "tests"));
+        File.WriteAllText(Path.Combine(package, "tests", "a.lua"), "test('never runs', function() end)\n");
+
+        var (code, output, error) = QuillbrookProcess.Run("test", package);
+
+        Assert.True(code == 1, output + error);
+        Assert.Contains("Main.lua:2: attempt to perform arithmetic on a nil value", output);
+        Assert.DoesNotContain("never runs", output);
+        Assert.EndsWith("0 passed, 1 failed", output.TrimEnd());
+    }
+
+    [Fact]
     public void A_folder_without_tests_is_a_usage_error()
     {
         var package = TestPackage.Write(_dir, 1001);

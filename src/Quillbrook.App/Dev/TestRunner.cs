@@ -164,112 +164,148 @@ public static class TestRunner
         host.Attach(bridge);
 
         int passed = 0, failed = 0;
-        using (var engine = BootEngine.Create(headless: true, dataDir))
+        // A script error the shell swallows or the game only logs (a call into Main, a callback, a frame
+        // event) fails the test during which it happened; the shell itself still behaves as in any run.
+        var scriptErrors = new List<string>();
+        void Note(string source, string text)
         {
-            BootEngine.LoadBootScene(engine);
-
-            // Loading runs on workers: wait in real time (not frames) for the main script to have run.
-            var clock = Stopwatch.StartNew();
-            while (GameRoot.gameStatus != started || LuaSvc.Instance is null)
+            lock (scriptErrors)
             {
-                if (host.Finished || clock.Elapsed > TimeSpan.FromSeconds(60))
-                {
-                    var why = host.GameRunErrors.Count > 0 ? string.Join("; ", host.GameRunErrors) : "the game did not start within 60 s";
-                    error.WriteLine("quillbrook test: the game did not start: " + why);
-                    output.WriteLine(Result("(start)", "", false, why));
-                    output.WriteLine("0 passed, 1 failed");
-                    return 1;
-                }
-
-                if (battlePort is null)
-                {
-                    Thread.Sleep(1);
-                }
-
-                Frame();
-            }
-
-            // A script error the game only logs (a callback, a frame event) fails the test during which it happened.
-            var scriptErrors = new List<string>();
-            var watch = new RecentLogSink { ScriptErrorLogged = (source, text) => { lock (scriptErrors) { scriptErrors.Add(source + ": " + text); } } };
-            Log.AddSink(watch);
-            var lua = LuaSvc.Instance.luaState;
-            lua.DoString(TestHarness.Source, "QbTest");
-            lua.DoString("QbTest.limit = " + limit.ToString("R", CultureInfo.InvariantCulture), "QbTest");
-            foreach (var file in tests)
-            {
-                var chunk = "tests/" + Path.GetFileName(file);
-                try
-                {
-                    lua.DoString("QbTest.file = " + LuaString(chunk), "QbTest");
-                    lua.DoString(File.ReadAllText(file), chunk);
-                }
-                catch (LuaScriptException e)
-                {
-                    output.WriteLine(Result(chunk, chunk, false, e.Message));
-                    failed++;
-                }
-            }
-
-            while (true)
-            {
-                var step = lua.Evaluate("return QbTest.Step(" + FrameSeconds.ToString("R", CultureInfo.InvariantCulture) + ")", "QbTest") as string;
-                if (step == "done")
-                {
-                    break;
-                }
-
-                if (step is not null)
-                {
-                    var record = JsonNode.Parse(step)!.AsObject();
-                    lock (scriptErrors)
-                    {
-                        if (scriptErrors.Count > 0 && record["ok"]?.GetValue<bool>() == true)
-                        {
-                            record["ok"] = false;
-                            record["error"] = "script error during the test: " + scriptErrors[0];
-                        }
-
-                        scriptErrors.Clear();
-                    }
-
-                    output.WriteLine(record.ToJsonString(Relaxed));
-                    if (record["ok"]?.GetValue<bool>() == true)
-                    {
-                        passed++;
-                    }
-                    else
-                    {
-                        failed++;
-                    }
-
-                    continue;
-                }
-
-                Frame();
-            }
-
-            Log.RemoveSink(watch);
-            engine.Quit();
-
-            void Frame()
-            {
-                if (battlePort is not null)
-                {
-                    paced += FrameSeconds;
-                    var ahead = paced - pace.Elapsed.TotalSeconds;
-                    if (ahead > 0)
-                    {
-                        Thread.Sleep(TimeSpan.FromSeconds(ahead));
-                    }
-                }
-
-                BootEngine.Frame(engine, host, FrameSeconds);
+                scriptErrors.Add(source + ": " + text);
             }
         }
 
-        output.WriteLine($"{passed} passed, {failed} failed");
-        return failed > 0 ? 1 : 0;
+        var watch = new RecentLogSink { ScriptErrorLogged = Note };
+        Log.AddSink(watch);
+        LuaSvc.ErrorObserver = (source, text) =>
+        {
+            Note(source, text);
+            return false;
+        };
+        try
+        {
+            return RunTests();
+        }
+        finally
+        {
+            LuaSvc.ErrorObserver = null;
+            Log.RemoveSink(watch);
+        }
+
+        int RunTests()
+        {
+            using (var engine = BootEngine.Create(headless: true, dataDir))
+            {
+                BootEngine.LoadBootScene(engine);
+
+                // Loading runs on workers: wait in real time (not frames) for the main script to have run.
+                var clock = Stopwatch.StartNew();
+                while (GameRoot.gameStatus != started || LuaSvc.Instance is null)
+                {
+                    if (host.Finished || clock.Elapsed > TimeSpan.FromSeconds(60))
+                    {
+                        var why = host.GameRunErrors.Count > 0 ? string.Join("; ", host.GameRunErrors) : "the game did not start within 60 s";
+                        lock (scriptErrors)
+                        {
+                            why += scriptErrors.Count > 0 ? " (" + scriptErrors[0] + ")" : string.Empty;
+                        }
+
+                        error.WriteLine("quillbrook test: the game did not start: " + why);
+                        output.WriteLine(Result("(start)", "", false, why));
+                        output.WriteLine("0 passed, 1 failed");
+                        return 1;
+                    }
+
+                    if (battlePort is null)
+                    {
+                        Thread.Sleep(1);
+                    }
+
+                    Frame();
+                }
+
+                lock (scriptErrors)
+                {
+                    scriptErrors.Clear();
+                }
+
+                var lua = LuaSvc.Instance.luaState;
+                lua.DoString(TestHarness.Source, "QbTest");
+                lua.DoString("QbTest.limit = " + limit.ToString("R", CultureInfo.InvariantCulture), "QbTest");
+                foreach (var file in tests)
+                {
+                    var chunk = "tests/" + Path.GetFileName(file);
+                    try
+                    {
+                        lua.DoString("QbTest.file = " + LuaString(chunk), "QbTest");
+                        lua.DoString(File.ReadAllText(file), chunk);
+                    }
+                    catch (LuaScriptException e)
+                    {
+                        output.WriteLine(Result(chunk, chunk, false, e.Message));
+                        failed++;
+                    }
+                }
+
+                while (true)
+                {
+                    var step = lua.Evaluate("return QbTest.Step(" + FrameSeconds.ToString("R", CultureInfo.InvariantCulture) + ")", "QbTest") as string;
+                    if (step == "done")
+                    {
+                        break;
+                    }
+
+                    if (step is not null)
+                    {
+                        var record = JsonNode.Parse(step)!.AsObject();
+                        lock (scriptErrors)
+                        {
+                            if (scriptErrors.Count > 0 && record["ok"]?.GetValue<bool>() == true)
+                            {
+                                record["ok"] = false;
+                                record["error"] = "script error during the test: " + scriptErrors[0];
+                            }
+
+                            scriptErrors.Clear();
+                        }
+
+                        output.WriteLine(record.ToJsonString(Relaxed));
+                        if (record["ok"]?.GetValue<bool>() == true)
+                        {
+                            passed++;
+                        }
+                        else
+                        {
+                            failed++;
+                        }
+
+                        continue;
+                    }
+
+                    Frame();
+                }
+
+                engine.Quit();
+
+                void Frame()
+                {
+                    if (battlePort is not null)
+                    {
+                        paced += FrameSeconds;
+                        var ahead = paced - pace.Elapsed.TotalSeconds;
+                        if (ahead > 0)
+                        {
+                            Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                        }
+                    }
+
+                    BootEngine.Frame(engine, host, FrameSeconds);
+                }
+            }
+
+            output.WriteLine($"{passed} passed, {failed} failed");
+            return failed > 0 ? 1 : 0;
+        }
     }
 
     private static string Result(string name, string file, bool ok, string message) =>
