@@ -1,7 +1,7 @@
 using Quillbrook.Engine.Components;
-using Keys = Quillbrook.Engine.Input.Key;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.UI;
+using Keys = Quillbrook.Engine.Input.Key;
 
 namespace Quillbrook.Shell.Services;
 
