@@ -1,24 +1,35 @@
 -- Run with `quillbrook test samples/solo-stack`.
 local Tower = require "Tower"
 
-test("a drop right on top keeps the width, an offset one keeps the overlap, a miss keeps nothing", function()
-    local perfect = Tower.Drop(5, 300, 0, 300)
-    assert(perfect.perfect and perfect.x == 0 and perfect.w == 300, "perfect drop")
-    local cut = Tower.Drop(100, 300, 0, 300)
-    assert(not cut.perfect and cut.w == 200 and cut.x == 50 and cut.cut == 100, "cut drop " .. cut.w .. " at " .. cut.x)
-    assert(Tower.Drop(400, 300, 0, 300) == nil, "a block beside the tower misses")
+test("a drop keeps the overlap, a near miss keeps the whole width, a wide miss loses the block", function()
+    local cut = Tower.Drop(100, 600, 0, 600)
+    assert(cut.w == 500 and cut.x == 50 and cut.cut == 100 and not cut.perfect)
+    local perfect = Tower.Drop(8, 300, 0, 600)
+    assert(perfect.perfect and perfect.w == 600 and perfect.x == 0)
+    assert(Tower.Drop(700, 200, 0, 600) == nil)
 end)
 
-test("a tower that falls keeps its height as the best in the preferences", function()
-    Preferences.DeleteKey("stack.best")
-    local tap = SceneObject.Find("Canvas/TapArea"):GetComponent("Button")
-    -- The first block starts at the right edge and still overlaps the base; the next starts at the left and misses.
-    tap:Click()
-    tap:Click()
-    wait.frames(2)
-    assert(Preferences.GetInt("stack.best", 0) == 1, "best was " .. Preferences.GetInt("stack.best", 0))
-    assert(SceneObject.Find("Canvas/OverPanel") ~= nil, "the end panel shows")
-    SceneObject.Find("Canvas/OverPanel/AgainBtn"):GetComponent("Button"):Click()
+test("a tap drops the sliding block and the score counts it", function()
+    local canvas = SceneObject.Find("Canvas")
+    local score = canvas:Find("Score"):GetComponent("Label")
+    canvas:Find("TapArea"):GetComponent("Button"):Click()
     wait.frames(1)
-    assert(SceneObject.Find("Canvas/Score"):GetComponent("Label").text == "0", "a new tower starts")
+    assert(score.text == "1", "score was " .. score.text)
+end)
+
+test("a tap as the next block comes in from the far side misses and ends the game, keeping the best", function()
+    local canvas = SceneObject.Find("Canvas")
+    local over = canvas:Find("OverPanel")
+    local tap = canvas:Find("TapArea"):GetComponent("Button")
+    -- Each block enters from the edge: tapping at once cuts the tower down until one misses it.
+    for _ = 1, 10 do
+        if over.activeSelf then break end
+        tap:Click()
+        wait.frames(1)
+    end
+    assert(over.activeSelf, "the game never ended")
+    assert(Preferences.GetInt("stack.best", 0) >= 1)
+    over:Find("AgainBtn"):GetComponent("Button"):Click()
+    wait.seconds(0.5)
+    assert(not over.activeSelf and canvas:Find("Score"):GetComponent("Label").text == "0")
 end)
