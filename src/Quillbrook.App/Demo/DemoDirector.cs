@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillbrook.App.Host;
 using Quillbrook.Engine;
 using Quillbrook.Engine.UI;
@@ -18,7 +17,7 @@ public sealed class DemoDirector(bool headless, string? screenshots)
     /// <summary>Seconds a headless solo run plays before it quits through the pause dialog.</summary>
     public const double SoloSeconds = 8;
 
-    private readonly Stopwatch _inStatus = new();
+    private double _since;
     private readonly HashSet<string> _taken = [];
     private GameStatus? _status;
     private bool _closed;
@@ -29,13 +28,14 @@ public sealed class DemoDirector(bool headless, string? screenshots)
         if (_status != GameRoot.gameStatus)
         {
             _status = GameRoot.gameStatus;
-            _inStatus.Restart();
+            _since = engine.Time.UnscaledTimeSinceStart;
         }
 
-        var seconds = _inStatus.Elapsed.TotalSeconds;
+        // Game time, like the windows' own waits: the match window stays at least a second of it.
+        var seconds = engine.Time.UnscaledTimeSinceStart - _since;
         switch (_status)
         {
-            case GameStatus.inMatchSuccess when seconds >= 1:
+            case GameStatus.inMatchSuccess when seconds >= 0.5:
                 Shot(engine, "match");
                 break;
             case GameStatus.inGameing or GameStatus.inStandAlone when seconds >= 6:
