@@ -56,4 +56,10 @@ public abstract class Collider2D : Behaviour
 
     /// <inheritdoc/>
     protected internal override void OnDisable() => Physics2DWorld.Of(Engine).Remove(this);
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        Order = -1; // a copy takes its own place in the contact pairs, or it would share the original's
+    }
 }

@@ -83,6 +83,23 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(["wing trigger cloud (Untagged) physics=True", "cloud trigger wing (Untagged) physics=True"], _heard);
     }
 
+    [Fact]
+    public void A_copy_of_a_live_collider_is_a_collider_of_its_own()
+    {
+        Make("gate", new BoxCollider2D { Size = new(100, 100), IsTrigger = true }, 0, 0, body: false);
+        var knife = Make("knife", new CircleCollider2D { Radius = 10 }, 20, 0, body: true);
+        _t.Step(0.02);
+        Assert.Contains("gate trigger knife (Untagged) physics=True", _heard);
+
+        // A copy made while the first knife sits in the gate enters it on its own.
+        var copy = Template.Clone(knife.Object);
+        copy.Name = "copy";
+        copy.Node.Position = new Vector3(-20, 0, 0);
+        _t.Step(0.02);
+
+        Assert.Contains("gate trigger copy (Untagged) physics=True", _heard);
+    }
+
     private Collider2D Make(string name, Collider2D collider, float x, float y, bool body)
     {
         var o = new SceneObject(name);
