@@ -82,11 +82,20 @@ public static class ShellRuns
         var last = 0.0;
         var sent = await reporting.Task.WaitAsync(TimeSpan.FromSeconds(60));
         var limit = TimeSpan.FromSeconds(count / (double)rate + 60);
+        var intervals = new List<double>();
+        var deepest = 0;
+        var previous = clock.Elapsed.TotalMilliseconds;
         while (sink.Count < count && clock.Elapsed < limit && GameRoot.gameStatus == GameStatus.inGameing)
         {
             var dt = BootEngine.WaitForFrame(battle.Engine, clock, ref last);
+            var now = clock.Elapsed.TotalMilliseconds;
+            intervals.Add(now - previous);
+            previous = now;
+            deepest = Math.Max(deepest, NetSvc.Instance?.msgQue.Count ?? 0);
             battle.Frame(dt);
         }
+
+        intervals.Sort();
 
         Log.RemoveSink(sink);
         opponent?.Dispose();
@@ -98,6 +107,8 @@ public static class ShellRuns
         Console.WriteLine("|---|---:|---:|---:|---:|");
         Console.WriteLine($"| ms | {P(ms, 0.5):F2} | {P(ms, 0.9):F2} | {P(ms, 0.99):F2} | {ms[^1]:F2} |");
         Console.WriteLine($"| frames at 60 fps | {P(ms, 0.5) / FrameMs:F2} | {P(ms, 0.9) / FrameMs:F2} | {P(ms, 0.99) / FrameMs:F2} | {ms[^1] / FrameMs:F2} |");
+        Console.WriteLine($"frame start to frame start: p50 {P(intervals, 0.5):F2} ms, p99 {P(intervals, 0.99):F2} ms, max {intervals[^1]:F2} ms; "
+            + $"frames longer than 25 ms: {intervals.Count(i => i > 25)} of {intervals.Count}; most messages waiting at a frame's start: {deepest}");
         return ms.Count == count ? 0 : 1;
     }
 
