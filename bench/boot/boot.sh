@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Boot time and peak memory of `quillbrook run` beside the bare Raylib-cs floor and the LÖVE peer.
-# Needs: the .NET SDK, Xvfb, hyperfine, love (Debian: apt-get install -y hyperfine love), python3.
+# Needs: the .NET SDK, Xvfb, love (Debian: apt-get install -y love), python3.
 # usage: bench/boot/boot.sh [RUNS]      (prints markdown tables; work files under $OUT, default /tmp/qb-boot)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -42,13 +42,11 @@ python3 "$BOOT/markers.py" "$RUNS" \
   "LÖVE 11.4" "BOOT frame" -- love "$BOOT/love"
 
 echo "### start -> exit after one frame (window)"
-echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
-hyperfine -N --warmup 2 --runs "$RUNS" --style basic --export-markdown "$OUT/first-frame.md" \
-  -n "bare Raylib-cs (floor)" "$OUT/bare/BareRaylib --no-lua" \
-  -n "quillbrook run --frames 1 (published)" "$OUT/app/quillbrook ${RUN[*]} --frames 1" \
-  -n "quillbrook run --frames 1 (JIT only)" "$OUT/app-jit/quillbrook ${RUN[*]} --frames 1" \
-  -n "LÖVE 11.4" "love $BOOT/love" >&2
-cat "$OUT/first-frame.md"
+python3 "$BOOT/markers.py" "$RUNS" \
+  "bare Raylib-cs, no Lua (floor)" "<exit>" -- "$OUT/bare/BareRaylib" --no-lua --- \
+  "quillbrook run --frames 1 (published)" "<exit>" -- "$OUT/app/quillbrook" "${RUN[@]}" --frames 1 --- \
+  "quillbrook run --frames 1 (JIT only)" "<exit>" -- "$OUT/app-jit/quillbrook" "${RUN[@]}" --frames 1 --- \
+  "LÖVE 11.4" "<exit>" -- love "$BOOT/love"
 
 echo "### peak RSS"
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -3,7 +3,8 @@
 
 usage: markers.py RUNS NAME MARKER -- CMD... [--- NAME MARKER -- CMD...]...
 Prints one row per program: median and p90 in ms, and the ratio of each median to the first program's.
-The program is killed once its marker is seen (what follows is not part of the figure).
+The program is killed once its marker is seen (what follows is not part of the figure); the marker <exit> takes
+the time until the program has exited with status 0 instead.
 """
 import os
 import statistics
@@ -28,6 +29,7 @@ def parse(argv):
 
 
 RETRIES = 0
+EXIT = "<exit>"  # as a marker: the time until the program exits with status 0
 
 
 def once(marker, cmd):
@@ -51,10 +53,13 @@ def attempt_once(marker, cmd):
     seen = None
     tail = []
     for raw in p.stdout:
-        if marker.encode() in raw:
+        if marker != EXIT and marker.encode() in raw:
             seen = time.perf_counter() - start
             break
         tail = (tail + [raw.decode(errors="replace").rstrip()])[-8:]
+    if marker == EXIT:
+        if p.wait() == 0:
+            seen = time.perf_counter() - start
     p.kill()
     p.wait()
     # The X server needs a moment to drop a killed client; a window opened at once can fail to connect.
