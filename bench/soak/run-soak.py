@@ -9,7 +9,7 @@ solo: one `quillbrook run --headless` of bench/soak/solo for the whole time; eve
 is on PATH. battles: battles of bench/faults/package one after the other until the time is up, each a fresh
 run; its peak RSS is recorded. Both print the samples and the growth after the first 5 minutes (goal: 5 %).
 """
-import argparse, json, os, re, shutil, subprocess, sys, tempfile, time
+import argparse, hashlib, json, os, re, shutil, subprocess, sys, tempfile, time
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.dirname(os.path.dirname(HERE))
@@ -83,7 +83,10 @@ def battles(app, work, minutes):
             with open(os.path.join(d, "launch.json"), "w") as f:
                 json.dump({"gameAssetsPath": pkg, "ip": "127.0.0.1", "port": 39080, "gameType": 0}, f)
             with open(os.path.join(d, "profile.json"), "w") as f:
-                json.dump({"token": f"soak-{n}", "userInfo": {"uid": 1, "userName": "S", "status": 1}}, f)
+                # An open server's guest uid comes from the token; the launch is signed for that uid.
+                token = f"soak-{n}"
+                uid = (int.from_bytes(hashlib.sha256(token.encode()).digest()[:4], "big") & 0x7FFFFFFF) or 1
+                json.dump({"token": token, "userInfo": {"uid": uid, "userName": "S", "status": 1}}, f)
             proc = subprocess.Popen(["dotnet", app, "run", "--headless", "--seconds", "120", "--launch-file", os.path.join(d, "launch.json"),
                                      "--host-profile", os.path.join(d, "profile.json"), "--data-dir", os.path.join(d, "data"),
                                      "--result-file", os.path.join(d, "result.json"), "--set", "RecordServiceAddress=http://127.0.0.1:39081"],
