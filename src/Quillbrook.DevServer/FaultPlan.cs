@@ -49,15 +49,15 @@ public sealed record FaultPlan
 
     /// <summary>Reads a fault list such as "seed=3,drop-settle=0.5,split=3/20".</summary>
     /// <exception cref="FormatException">An unknown name or a value that does not parse.</exception>
-    public static FaultPlan Parse(string? spec)
+    public static FaultPlan Parse(string? faults)
     {
         var plan = new FaultPlan();
-        if (string.IsNullOrWhiteSpace(spec))
+        if (string.IsNullOrWhiteSpace(faults))
         {
             return plan;
         }
 
-        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var part in faults.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var eq = part.IndexOf('=');
             var name = (eq < 0 ? part : part[..eq]).Trim().ToLowerInvariant();

@@ -11,11 +11,11 @@ public class FaultTests
     [InlineData("seed=7, drop-settle=0.25", 7, 0.25, 1, 0)]
     [InlineData("split=3/20,delay=5", 1, 0.0, 3, 20)]
     [InlineData("SPLIT=4", 1, 0.0, 4, 10)]
-    public void Fault_lists_parse(string spec, int seed, double drop, int pieces, int pause)
+    public void Fault_lists_parse(string list, int seed, double drop, int pieces, int pause)
     {
-        var plan = FaultPlan.Parse(spec);
+        var plan = FaultPlan.Parse(list);
         Assert.Equal((seed, drop, pieces, pause), (plan.Seed, plan.DropSettle, plan.SplitPieces, plan.SplitPauseMs));
-        Assert.Equal(spec.Length > 0 && spec != "seed=7", plan.Any);
+        Assert.Equal(list.Length > 0 && list != "seed=7", plan.Any);
     }
 
     [Theory]
@@ -24,8 +24,8 @@ public class FaultTests
     [InlineData("close-after=-1")]
     [InlineData("split=0")]
     [InlineData("delay=soon")]
-    public void Bad_fault_lists_are_refused_with_the_reason(string spec) =>
-        Assert.Contains(spec.Split('=')[0].ToLowerInvariant(), Assert.Throws<FormatException>(() => FaultPlan.Parse(spec)).Message);
+    public void Bad_fault_lists_are_refused_with_the_reason(string list) =>
+        Assert.Contains(list.Split('=')[0].ToLowerInvariant(), Assert.Throws<FormatException>(() => FaultPlan.Parse(list)).Message);
 
     [Fact]
     public async Task Close_after_garbage_after_no_time_after_and_delay_act_on_each_connection()
