@@ -68,25 +68,9 @@ public static class DemoRun
 
     private static int PlayBattle(DemoOptions options, DemoFolder folder, ShellSettings settings, string package, TextWriter output, TextWriter error)
     {
-        DevServerHost server;
-        try
+        var server = EmbeddedServer.TryStart(settings, options.BattleSeconds, output, error, "demo");
+        if (server is null)
         {
-            server = DevServerHost.StartAsync(
-                new DevServerOptions
-                {
-                    Port = 0,
-                    RecordPort = 0,
-                    BotAfter = 1,
-                    BattleSeconds = options.BattleSeconds,
-                    SignSecret = settings.SignSecret,
-                    MaxBodyLength = settings.MaxBodyLength,
-                    DatabasePath = null,
-                },
-                new ServerLog(output)).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
-        {
-            error.WriteLine("demo: the development server cannot start: " + e.Message);
             return ShellRun.UsageError;
         }
 

@@ -63,25 +63,9 @@ public static class TestRunner
             }
 
             var settings = ShellSettings.Load(Path.Combine(work, "data"), settingOverrides);
-            DevServerHost server;
-            try
+            var server = EmbeddedServer.TryStart(settings, 600, error, error, "quillbrook test");
+            if (server is null)
             {
-                server = DevServerHost.StartAsync(
-                    new DevServerOptions
-                    {
-                        Port = 0,
-                        RecordPort = 0,
-                        BotAfter = 1,
-                        BattleSeconds = 600,
-                        SignSecret = settings.SignSecret,
-                        MaxBodyLength = settings.MaxBodyLength,
-                        DatabasePath = null,
-                    },
-                    new ServerLog(error)).GetAwaiter().GetResult();
-            }
-            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
-            {
-                error.WriteLine("quillbrook test: the development server cannot start: " + e.Message);
                 return ShellRun.UsageError;
             }
 
