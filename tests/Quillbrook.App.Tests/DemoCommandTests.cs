@@ -1,3 +1,4 @@
+using Quillbrook.TestSupport;
 using System.Text.Json.Nodes;
 
 namespace Quillbrook.App.Tests;

@@ -1,3 +1,4 @@
+using Quillbrook.TestSupport;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillbrook.DevServer;

@@ -1,3 +1,4 @@
+using Quillbrook.TestSupport;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.Sockets;

@@ -1,3 +1,4 @@
+using Quillbrook.TestSupport;
 namespace Quillbrook.App.Tests;
 
 public sealed class SettingsCommandTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quillbrook.App.Tests;
+namespace Quillbrook.TestSupport;
 
 /// <summary>Runs the built <c>quillbrook</c> program as a child process, the way a launcher would.</summary>
 public static class QuillbrookProcess

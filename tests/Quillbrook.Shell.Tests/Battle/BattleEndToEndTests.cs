@@ -1,3 +1,4 @@
+using Quillbrook.TestSupport;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -123,7 +124,7 @@ public sealed partial class BattleEndToEndTests : IDisposable
         File.WriteAllText(launchFile, launch);
         var resultFile = Path.Combine(dir, "result.json");
         var logFile = Path.Combine(dir, "run.log");
-        var (code, output, error) = Run(
+        var (code, output, error) = QuillbrookProcess.Run(
             "run", "--headless", "--seconds", "60", "--launch-file", launchFile, "--host-profile", profile,
             "--data-dir", Path.Combine(dir, "data"), "--result-file", resultFile, "--log-file", logFile,
             "--set", "RecordServiceAddress=" + server.RecordAddress!.GetLeftPart(UriPartial.Authority));
@@ -144,26 +145,6 @@ public sealed partial class BattleEndToEndTests : IDisposable
         var output = Path.Combine(dir, "game") + "/";
         PackageBuilder.Build(src, output);
         return output;
-    }
-
-    private static (int Code, string Out, string Error) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        return (process.ExitCode, output.Result, error.Result);
     }
 
     [GeneratedRegex(@"settled, winner (-?\d+), (\d+):(\d+)")]

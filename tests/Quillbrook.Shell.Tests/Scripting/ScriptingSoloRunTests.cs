@@ -1,3 +1,4 @@
+using Quillbrook.TestSupport;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -88,22 +89,7 @@ public sealed class ScriptingSoloRunTests : IDisposable
 
     private static (int Code, string Error) Quillbrook(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("quillbrook did not end within 120 s");
-        }
-
-        return (process.ExitCode, output.Result + error.Result);
+        var (code, output, error) = QuillbrookProcess.Run(args);
+        return (code, output + error);
     }
 }
