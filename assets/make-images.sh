@@ -15,10 +15,12 @@ GOLD='#ffc83d'; GOLD_DARK='#d9891a'; BLUE='#3f7ff0'; BLUE_DARK='#2a55b8'
 PINK='#f0609e'; GREY='#8a94a6'; TEAL='#4cc9d8'; WHITE='#ffffff'
 
 
-# Full-screen ground: vertical gradient with a soft light behind the upper middle.
+# Full-screen ground: vertical gradient with a soft light behind the upper middle. It is stretched over the
+# screen with bilinear filtering, so a quarter of the screen's size looks the same and decodes and uploads
+# 16 times faster at start-up.
 convert -size 1080x1920 gradient:"$NAVY_TOP-$NAVY_BOT" \
   \( -size 1080x1080 radial-gradient:'#34509e-#1b2a5c' -background '#1b2a5c' -gravity north -extent 1080x1920 \) \
-  -gravity center -compose lighten -composite -depth 8 -strip "$out/bg.png"
+  -gravity center -compose lighten -composite -resize 270x480 -depth 8 -strip "$out/bg.png"
 
 # rounded NAME W H RADIUS FILL [EDGE]: a rounded panel with an optional 4 px edge.
 rounded() {

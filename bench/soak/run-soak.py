@@ -5,9 +5,10 @@
     bench/soak/run-soak.py battles --minutes 30
 
 solo: one `quillbrook run --headless` of bench/soak/solo for the whole time; every minute the process RSS
-(from /proc) and the Lua heap (the script's own line) are sampled, and the managed heap when dotnet-counters
-is on PATH. battles: battles of bench/faults/package one after the other until the time is up, each a fresh
-run; its peak RSS is recorded. Both print the samples and the growth after the first 5 minutes (goal: 5 %).
+(from /proc) and the Lua heap (the script's own line) are sampled, and the managed heap after the last GC when
+dotnet-counters is installed (`dotnet tool install -g dotnet-counters`). battles: battles of bench/faults/package
+one after the other until the time is up, each a fresh run; its peak RSS is recorded, and each minute the
+development server's RSS and managed heap, since the server lives through the whole chain. Both print the samples and the growth after the first 5 minutes (goal: 5 %).
 """
 import argparse, hashlib, json, os, re, shutil, subprocess, sys, tempfile, time
 
@@ -25,13 +26,22 @@ def rss_kb(pid):
 
 
 def managed_mb(pid):
-    if not shutil.which("dotnet-counters"):
+    """Managed heap after the last collection (all generations), from dotnet-counters; None before the first GC."""
+    tool = shutil.which("dotnet-counters") or os.path.expanduser("~/.dotnet/tools/dotnet-counters")
+    if not os.path.exists(tool):
         return None
-    out = subprocess.run(["dotnet-counters", "collect", "-p", str(pid), "--duration", "00:00:02", "--format", "json",
-                          "-o", "/dev/stdout", "--counters", "System.Runtime[dotnet.gc.last_collection.heap.size]"],
-                         capture_output=True, text=True).stdout
-    m = re.findall(r'"value":\s*([0-9.]+)', out)
-    return float(m[-1]) / 2**20 if m else None
+    with tempfile.NamedTemporaryFile(suffix=".json") as out:
+        subprocess.run([tool, "collect", "-p", str(pid), "--duration", "00:00:03", "--format", "json", "-o", out.name,
+                        "--counters", "System.Runtime[dotnet.gc.last_collection.heap.size]"], capture_output=True, timeout=60)
+        try:
+            events = json.load(open(out.name)).get("Events", [])
+        except (OSError, ValueError):
+            return None
+    last = {}
+    for e in events:
+        last[e.get("tags", "")] = e["value"]
+    total = sum(last.values())
+    return total / 2**20 if total else None
 
 
 def growth(samples, key):
@@ -74,7 +84,7 @@ def battles(app, work, minutes):
                                "--battle-seconds", "20", "--db", os.path.join(work, "records.sqlite"), "--data-dir", os.path.join(work, "server")],
                               stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     time.sleep(2)
-    start, n, samples = time.time(), 0, []
+    start, n, samples, last_server_minute = time.time(), 0, [], -1
     try:
         while time.time() < start + minutes * 60:
             n += 1
@@ -96,11 +106,20 @@ def battles(app, work, minutes):
                 peak = max(peak, rss_kb(proc.pid) or 0)
                 time.sleep(0.5)
             result = json.load(open(os.path.join(d, "result.json")))
-            samples.append({"minute": int((time.time() - start) / 60), "battle": n, "rss_mb": peak / 1024, "result": result.get("gameOverWithResult")})
+            minute = int((time.time() - start) / 60)
+            sample = {"minute": minute, "battle": n, "rss_mb": peak / 1024, "result": result.get("gameOverWithResult")}
+            if minute > last_server_minute:
+                last_server_minute = minute
+                sample["server_rss_mb"] = rss_kb(server.pid) / 1024
+                sample["server_managed_mb"] = managed_mb(server.pid)
+            samples.append(sample)
             print(json.dumps(samples[-1]), flush=True)
     finally:
         server.terminate()
+    print(f"battles: {n}, results: {sorted(set(str(s['result']) for s in samples))}")
     print(f"peak rss per battle: growth after minute 5 = {growth(samples, 'rss_mb'):.1f} %")
+    for key in ("server_rss_mb", "server_managed_mb"):
+        print(f"{key}: growth after minute 5 = {growth(samples, key):.1f} %")
 
 
 if __name__ == "__main__":

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Quillbrook.Engine.Logging.BootTrace.Mark("main");
         var root = new RootCommand("Quillbrook: the client shell of one-against-one mini-game battles.");
         root.Options.Add(SettingsOptions.Set);
         root.Options.Add(LogFileOption.Option);
@@ -20,6 +21,7 @@ public static class Program
         root.Subcommands.Add(DemoCommand.Create());
         root.Subcommands.Add(TestCommand.Create());
         var parsed = root.Parse(args);
+        Quillbrook.Engine.Logging.BootTrace.Mark("command line parsed");
         IDisposable? logFile;
         try
         {

@@ -152,11 +152,55 @@ public sealed class SceneFileTests : IDisposable
         Assert.NotNull(_t.Engine.Scenes.Find("Packaged"));
     }
 
+    [Fact]
+    public void A_first_scene_loads_at_once_outside_a_frame_and_not_inside_one()
+    {
+        _t.Engine.Scenes.AddSceneSource(n => n switch
+        {
+            "Now" => ("bundle:Now", Good),
+            "Broken" => ("bundle:Broken", "{ \"objects\": [ { \"name\": 3 } ] }"),
+            _ => null,
+        });
+
+        var op = _t.Engine.Scenes.LoadNow("Now", TimeSpan.FromSeconds(10));
+
+        Assert.True(op.IsDone);
+        Assert.Null(op.Error);
+        Assert.Equal(0, _t.Engine.Time.FrameCount);
+        Assert.Same(op.Scene, _t.Engine.Scenes.ActiveScene);
+        Assert.NotNull(op.Scene!.FindRoot("Root")!.GetComponent<Finder>()!.FoundInCreate);
+
+        var broken = _t.Engine.Scenes.LoadNow("Broken", TimeSpan.FromSeconds(10));
+        Assert.Contains("bundle:Broken", broken.Error);
+        Assert.NotNull(_t.Engine.Scenes.Find("Root"));   // a failed load changes nothing
+
+        var inFrame = new SceneObject("Caller").AddComponent(new LoadNowCaller());
+        _t.Step();
+        Assert.IsType<InvalidOperationException>(inFrame.Failure);
+    }
+
     private string Write(string name, string json)
     {
         var path = Path.Combine(_dir, name + ".scene.json");
         File.WriteAllText(path, json);
         return path;
+    }
+
+    private sealed class LoadNowCaller : Behaviour
+    {
+        public Exception? Failure { get; private set; }
+
+        protected override void OnUpdate()
+        {
+            try
+            {
+                Engine.Scenes.LoadNow("Now", TimeSpan.FromSeconds(1));
+            }
+            catch (Exception e)
+            {
+                Failure = e;
+            }
+        }
     }
 
     internal sealed class Finder : Behaviour

@@ -94,6 +94,57 @@ public sealed class TemplateTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Prefetching_a_scene_decodes_what_it_names_once_and_leaves_faults_to_the_read()
+    {
+        var old = BuiltinResources.Root;
+        var root = Directory.CreateTempSubdirectory("qb-assets-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "Prefabs"));
+            Directory.CreateDirectory(Path.Combine(root, "Pictures"));
+            File.WriteAllText(Path.Combine(root, "Prefabs", "knife.template.json"),
+                """{ "name": "knife", "components": [ { "type": "WorldSprite", "sprite": "Pictures/dot" } ] }""");
+            File.WriteAllText(Path.Combine(root, "Prefabs", "broken.template.json"), "{ not json");
+            Texture.Solid(2, 2, Color.Red).SavePng(Path.Combine(root, "Pictures", "dot.png"));
+            Texture.Solid(2, 2, Color.Blue).SavePng(Path.Combine(root, "Pictures", "other.png"));
+            BuiltinResources.Root = root;
+            using var scene = System.Text.Json.JsonDocument.Parse("""
+                { "objects": [
+                  { "name": "A", "template": "Prefabs/knife" },
+                  { "name": "B", "template": "Prefabs/broken" },
+                  { "name": "C", "template": "Prefabs/spoon" },
+                  { "name": "D", "components": [ { "type": "WorldSprite", "sprite": "../outside" } ] },
+                  { "name": "E", "components": [ { "type": "Image", "sprite": "Pictures/other" } ] } ] }
+                """);
+
+            BuiltinResources.Prefetch(scene.RootElement);
+
+            // What the scene names is cached: the template's sprite and the scene's own are the instances found later.
+            var knife = BuiltinResources.FindTemplate("Prefabs/knife")!.Instantiate();
+            Assert.Same(BuiltinResources.FindSprite("Pictures/dot"), knife.GetComponent<WorldSprite>()!.Sprite);
+            File.Delete(Path.Combine(root, "Pictures", "other.png"));
+            Assert.Equal(Color.Blue, BuiltinResources.FindSprite("Pictures/other")!.Texture.GetPixel(0, 0));
+
+            // Faults are the read's to report, every time it is asked.
+            Assert.Throws<SceneFileException>(() => BuiltinResources.FindTemplate("Prefabs/broken"));
+            Assert.Throws<SceneFileException>(() => BuiltinResources.FindTemplate("Prefabs/broken"));
+            Assert.Null(BuiltinResources.FindTemplate("Prefabs/spoon"));
+            Assert.Throws<ArgumentException>(() => BuiltinResources.FindSprite("../outside"));
+
+            // Callers on many threads at once share one decode.
+            Texture.Solid(2, 2, Color.Green).SavePng(Path.Combine(root, "Pictures", "shared.png"));
+            var seen = new Sprite?[16];
+            Parallel.For(0, seen.Length, i => seen[i] = BuiltinResources.FindSprite("Pictures/shared"));
+            Assert.All(seen, s => Assert.Same(seen[0], s));
+        }
+        finally
+        {
+            BuiltinResources.Root = old;
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private sealed class Link : Behaviour
     {
         public SceneObject? Inner;

@@ -3,7 +3,12 @@ using Quillbrook.Engine;
 using Quillbrook.Engine.Backends.Headless;
 using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Engine.Device;
+using Quillbrook.Engine.Assets;
+using Quillbrook.Engine.Audio;
+using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.Text;
 using Quillbrook.Shell;
+using Quillbrook.Shell.Scripting;
 
 namespace Quillbrook.App.Host;
 
@@ -21,9 +26,47 @@ public static class BootEngine
     {
         DeviceInfo.DataDirectory = dataDir;
         DeviceInfo.EnsureDataDirectory();
+        GameEngine engine;
+        if (headless)
+        {
+            engine = GameEngine.Create(new HeadlessBackend(paintPixels));
+        }
+        else
+        {
+            AudioSystem.OpenDeviceEarly();
+            engine = GameEngine.Create(new RaylibBackend());
+        }
+
+        // Usually done already by the prefetch; needed before the boot scene is read.
         ShellComponentTypes.Register();
-        return GameEngine.Create(headless ? new HeadlessBackend(paintPixels) : new RaylibBackend());
+        return engine;
     }
+
+    /// <summary>
+    /// Decodes the boot scene's pictures, builds its window templates, reads the built-in font and warms the script
+    /// surface on the thread pool, so that the work overlaps the launch record and the window opening. Only warms
+    /// caches; the run waits for it before the shell starts, so nothing here races with the shell.
+    /// </summary>
+    public static Task Prefetch() => Task.WhenAll(
+        Task.Run(() =>
+        {
+            // The window templates name the shell's component types.
+            ShellComponentTypes.Register();
+            BuiltinResources.PrefetchScene("Scenes/" + BootSceneName);
+            try
+            {
+                _ = FontAsset.Default;
+            }
+            catch (FontLoadException)
+            {
+                // The first label reports it.
+            }
+
+        }),
+        Task.Run(() =>
+        {
+            LuaSvc.WarmUp();
+        }));
 
     /// <summary>One frame of a run: the host sends the answers that are due, then the engine runs the frame (which delivers them).</summary>
     public static void Frame(GameEngine engine, DesktopHost host, double seconds)
@@ -33,23 +76,12 @@ public static class BootEngine
     }
 
     /// <summary>
-    /// Loads the boot scene and runs frames until it has started: the engine creates its root, whose creation
-    /// boots the shell. A boot scene that cannot be loaded is a broken installation and throws.
+    /// Loads the boot scene before the first frame: the engine creates its root, whose creation boots the shell.
+    /// A boot scene that cannot be loaded is a broken installation and throws.
     /// </summary>
     public static void LoadBootScene(GameEngine engine)
     {
-        var load = engine.Scenes.LoadAsync(BootSceneName);
-        var clock = Stopwatch.StartNew();
-        while (!load.IsDone)
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                throw new InvalidOperationException($"the boot scene '{BootSceneName}' did not load within 30 s");
-            }
-
-            engine.Step(0);
-        }
-
+        var load = engine.Scenes.LoadNow(BootSceneName, TimeSpan.FromSeconds(30));
         if (load.Error is not null)
         {
             throw new InvalidOperationException("the boot scene cannot be loaded: " + load.Error);

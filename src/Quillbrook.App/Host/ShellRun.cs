@@ -23,26 +23,22 @@ public static class ShellRun
     /// <summary>Runs the shell; returns the process exit code.</summary>
     public static int Execute(RunOptions options, TextWriter error)
     {
-        Prepared prepared;
-        try
-        {
-            prepared = Prepare(options);
-        }
-        catch (Exception e) when (e is SettingsException or HostProfileException or RunOptionsException)
-        {
-            error.WriteLine("quillbrook run: " + SecretMask.Apply(e.Message));
-            WriteResult(new RunResult { StopReason = "error", GameRunErrors = [e.Message] }, options, error);
-            return UsageError;
-        }
-
         RunResult result;
         try
         {
-            result = Run(prepared, options);
+            CheckOptions(options);
+
+            // Start-up work that does not depend on each other runs side by side: the boot scene's pictures and
+            // the font are decoded, and settings, host profile and launch record are read, while the window opens.
+            var warming = BootEngine.Prefetch();
+            var dataDir = options.DataDir ?? Commands.SettingsOptions.DefaultDataDirectory();
+            var preparing = Task.Run(() => Prepare(options, dataDir));
+            result = Run(preparing, warming, options, dataDir);
         }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        catch (Exception e) when (e is SettingsException or HostProfileException or RunOptionsException
+                                      or InvalidOperationException or DllNotFoundException)
         {
-            // No window could open, or the installation's boot scene is broken.
+            // Bad options, settings, profile or launch file; no window could open; or the installation's boot scene is broken.
             error.WriteLine("quillbrook run: " + SecretMask.Apply(e.Message));
             WriteResult(new RunResult { StopReason = "error", GameRunErrors = [e.Message] }, options, error);
             return UsageError;
@@ -88,7 +84,7 @@ public static class ShellRun
         }
     }
 
-    private static Prepared Prepare(RunOptions options)
+    private static void CheckOptions(RunOptions options)
     {
         if ((options.Launch is null) == (options.LaunchFile is null))
         {
@@ -104,14 +100,19 @@ public static class ShellRun
         {
             throw new RunOptionsException("give at most one of --frames and --seconds");
         }
+    }
 
-        var dataDir = options.DataDir ?? Commands.SettingsOptions.DefaultDataDirectory();
+    private static Prepared Prepare(RunOptions options, string dataDir)
+    {
         var settings = ShellSettings.Load(dataDir, options.Settings);
+        BootTrace.Mark("settings");
         var profile = options.HostProfile is null ? HostProfile.Development(settings) : HostProfile.Load(options.HostProfile);
         if (options.Debug)
         {
             profile.Debug = true;
         }
+
+        BootTrace.Mark("host profile");
 
         string launch;
         if (options.LaunchFile is not null)
@@ -130,11 +131,17 @@ public static class ShellRun
             launch = options.Launch!;
         }
 
-        return new Prepared(settings, profile, LaunchSigner.Sign(launch, profile, settings.SignSecret), dataDir);
+        var signed = LaunchSigner.Sign(launch, profile, settings.SignSecret);
+        BootTrace.Mark("launch record signed");
+        return new Prepared(settings, profile, signed);
     }
 
-    private static RunResult Run(Prepared prepared, RunOptions options)
+    private static RunResult Run(Task<Prepared> preparing, Task warming, RunOptions options, string dataDir)
     {
+        using var engine = BootEngine.Create(options.Headless, dataDir, paintPixels: options.Screenshot is not null);
+        BootTrace.Mark("engine created");
+        var prepared = preparing.GetAwaiter().GetResult();
+        warming.Wait();
         ShellSettings.Current = prepared.Settings;
         GameRoot.androidPackageName = prepared.Settings.HostPackageId;
         var bridge = new HostBridge();
@@ -145,9 +152,9 @@ public static class ShellRun
         var statuses = new List<string>();
         var frames = 0;
         var stop = "finished";
-        using (var engine = BootEngine.Create(options.Headless, prepared.DataDir, paintPixels: options.Screenshot is not null))
         {
             BootEngine.LoadBootScene(engine);
+            BootTrace.Mark("boot scene started");
             using var dev = options.Dev ? DevSession.Start(engine, options.DevSource, options.Headless ? null : DevClipboard.Set) : null;
             Note(statuses);
             var clock = Stopwatch.StartNew();
@@ -188,6 +195,10 @@ public static class ShellRun
                 var dt = BootEngine.WaitForFrame(engine, clock, ref last);
                 BootEngine.Frame(engine, host, dt);
                 frames++;
+                if (frames <= 5)
+                {
+                    BootTrace.Mark("frame " + frames);
+                }
                 elapsed += dt;
                 Note(statuses);
                 options.AfterFrame?.Invoke(engine, frames);
@@ -227,5 +238,5 @@ public static class ShellRun
         }
     }
 
-    private sealed record Prepared(ShellSettings Settings, HostProfile Profile, string? DataString, string DataDir);
+    private sealed record Prepared(ShellSettings Settings, HostProfile Profile, string? DataString);
 }

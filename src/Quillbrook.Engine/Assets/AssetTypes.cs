@@ -9,7 +9,9 @@ namespace Quillbrook.Engine.Assets;
 public static class AssetTypes
 {
     private static readonly object Gate = new();
-    private static Dictionary<(Type, AssetKind), Func<AssetFile, object>> _decoders = [];
+    // Keyed by type alone, with the kinds in a small sorted array: a dictionary keyed by a (Type, enum) tuple, and
+    // LINQ over it, are generic code the precompiled framework lacks, compiled at run time on the first load.
+    private static Dictionary<Type, Decoders> _decoders = [];
 
     static AssetTypes()
     {
@@ -29,13 +31,15 @@ public static class AssetTypes
     {
         lock (Gate)
         {
-            _decoders = new(_decoders) { [(typeof(T), kind)] = decode };
+            var next = new Dictionary<Type, Decoders>(_decoders);
+            next[typeof(T)] = (next.GetValueOrDefault(typeof(T)) ?? Decoders.Empty).With(kind, decode);
+            _decoders = next;
         }
     }
 
     /// <summary>The kinds of file a type can be made from.</summary>
-    public static IReadOnlyList<AssetKind> KindsOf(Type type) =>
-        [.. Volatile.Read(ref _decoders).Keys.Where(k => k.Item1 == type).Select(k => k.Item2).Order()];
+    public static ReadOnlySpan<AssetKind> KindsOf(Type type) =>
+        Volatile.Read(ref _decoders).GetValueOrDefault(type)?.Kinds ?? [];
 
     // Sprites and templates a template names come from its own bundle first, then the built-in resources.
     private static Template ReadTemplate(AssetFile file)
@@ -67,5 +71,55 @@ public static class AssetTypes
     }
 
     internal static Func<AssetFile, object>? Find(Type type, AssetKind kind) =>
-        Volatile.Read(ref _decoders).GetValueOrDefault((type, kind));
+        Volatile.Read(ref _decoders).GetValueOrDefault(type)?.Find(kind);
+
+    // The decoders of one type, ordered by kind. Replaced as a whole when one is added.
+    private sealed class Decoders(AssetKind[] kinds, Func<AssetFile, object>[] decode)
+    {
+        public static readonly Decoders Empty = new([], []);
+
+        public AssetKind[] Kinds { get; } = kinds;
+
+        public Func<AssetFile, object>? Find(AssetKind kind)
+        {
+            for (var i = 0; i < Kinds.Length; i++)
+            {
+                if (Kinds[i] == kind)
+                {
+                    return decode[i];
+                }
+            }
+
+            return null;
+        }
+
+        public Decoders With(AssetKind kind, Func<AssetFile, object> decoder)
+        {
+            var at = 0;
+            while (at < Kinds.Length && (int)Kinds[at] < (int)kind)
+            {
+                at++;
+            }
+
+            var replace = at < Kinds.Length && Kinds[at] == kind;
+            var kinds = new AssetKind[Kinds.Length + (replace ? 0 : 1)];
+            var funcs = new Func<AssetFile, object>[kinds.Length];
+            for (int from = 0, to = 0; to < kinds.Length; to++)
+            {
+                if (to == at)
+                {
+                    kinds[to] = kind;
+                    funcs[to] = decoder;
+                    from += replace ? 1 : 0;
+                    continue;
+                }
+
+                kinds[to] = Kinds[from];
+                funcs[to] = decode[from];
+                from++;
+            }
+
+            return new Decoders(kinds, funcs);
+        }
+    }
 }

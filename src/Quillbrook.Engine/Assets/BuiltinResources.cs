@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
 using Quillbrook.Engine.SceneFiles;
 using Quillbrook.Engine.Scenes;
 
@@ -10,8 +11,10 @@ namespace Quillbrook.Engine.Assets;
 /// </summary>
 public static class BuiltinResources
 {
-    private static readonly ConcurrentDictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, Template> Templates = new(StringComparer.Ordinal);
+    // Lazy entries: a caller asking for a resource another thread is decoding waits for that decode instead of
+    // starting its own. A resource that is missing or fails is not kept, so the next caller sees the same outcome.
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite?>> Sprites = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Lazy<Template?>> Templates = new(StringComparer.Ordinal);
     private static string? _root;
 
     /// <summary>
@@ -46,34 +49,18 @@ public static class BuiltinResources
     }
 
     /// <summary>A built-in picture as a sprite (whole texture, centre pivot), decoded once; null when there is none.</summary>
-    public static Sprite? FindSprite(string path)
+    public static Sprite? FindSprite(string path) => Cached(Sprites, path, () =>
     {
-        if (Sprites.TryGetValue(path, out var cached))
-        {
-            return cached;
-        }
-
         var file = Resolve(path, AssetKind.Picture);
-        if (file == null)
-        {
-            return null;
-        }
-
-        var sprite = Sprite.FromTexture(Texture.Decode(File.ReadAllBytes(file), path), path);
-        return Sprites.GetOrAdd(path, sprite);
-    }
+        return file == null ? null : Sprite.FromTexture(Texture.Decode(File.ReadAllBytes(file), path), path);
+    });
 
     /// <summary>
     /// A built-in template ("Prefabs/knife" → assets/Prefabs/knife.template.json), read once; null when there is none.
     /// A bad file throws <see cref="SceneFileException"/>.
     /// </summary>
-    public static Template? FindTemplate(string path)
+    public static Template? FindTemplate(string path) => Cached(Templates, path, () =>
     {
-        if (Templates.TryGetValue(path, out var cached))
-        {
-            return cached;
-        }
-
         var file = Resolve(path, AssetKind.Template);
         if (file == null)
         {
@@ -82,8 +69,122 @@ public static class BuiltinResources
 
         var context = new SceneLoadContext(file).AddSpriteSource(FindSprite).AddTemplateSource(FindTemplate);
         using var doc = SceneFileReader.Parse(File.ReadAllText(file), file);
-        var template = Template.FromDormant(path, SceneFileReader.ReadTemplate(doc.RootElement, context));
-        return Templates.GetOrAdd(path, template);
+        return Template.FromDormant(path, SceneFileReader.ReadTemplate(doc.RootElement, context));
+    });
+
+    /// <summary>
+    /// Decodes the built-in pictures and builds the built-in templates a scene or template file names (and those its
+    /// templates name), spread over the thread pool, so that reading the scene later finds them cached. Only warms
+    /// the cache: a name that is missing or bad is left for the real read to report.
+    /// </summary>
+    public static void Prefetch(JsonElement file)
+    {
+        var sprites = new HashSet<string>(StringComparer.Ordinal);
+        var templates = new List<string>();
+        CollectReferences(file, sprites, templates, new HashSet<string>(StringComparer.Ordinal));
+        Parallel.ForEach(sprites, name => Warm(() => FindSprite(name)));
+        Parallel.ForEach(templates, name => Warm(() => FindTemplate(name)));
+    }
+
+    /// <summary><see cref="Prefetch(JsonElement)"/> for a built-in scene ("Scenes/Boot"); a missing or unreadable file does nothing.</summary>
+    public static void PrefetchScene(string path)
+    {
+        Warm(() =>
+        {
+            if (Resolve(path, AssetKind.Scene) is { } file)
+            {
+                using var doc = SceneFileReader.Parse(File.ReadAllText(file), file);
+                Prefetch(doc.RootElement);
+            }
+
+            return null;
+        });
+    }
+
+    private static T? Cached<T>(ConcurrentDictionary<string, Lazy<T?>> cache, string path, Func<T?> load)
+        where T : class
+    {
+        var entry = cache.GetOrAdd(path, _ => new Lazy<T?>(load, LazyThreadSafetyMode.ExecutionAndPublication));
+        try
+        {
+            var value = entry.Value;
+            if (value == null)
+            {
+                cache.TryRemove(new KeyValuePair<string, Lazy<T?>>(path, entry));
+            }
+
+            return value;
+        }
+        catch
+        {
+            cache.TryRemove(new KeyValuePair<string, Lazy<T?>>(path, entry));
+            throw;
+        }
+    }
+
+    private static void Warm(Func<object?> load)
+    {
+        try
+        {
+            load();
+        }
+        catch (Exception)
+        {
+            // Warming must never fail what it warms for: the read that needs the resource meets the same fault
+            // and reports it where it belongs.
+        }
+    }
+
+    // Sprite names sit in members named like "sprite"; template names in "template". A template's own references
+    // are collected too (its file is parsed twice, once here and once when it is built: cheap beside decoding).
+    private static void CollectReferences(JsonElement e, HashSet<string> sprites, List<string> templates, HashSet<string> seen)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } name)
+                    {
+                        if (p.Name.Contains("sprite", StringComparison.OrdinalIgnoreCase))
+                        {
+                            sprites.Add(name);
+                        }
+                        else if (p.Name.Equals("template", StringComparison.OrdinalIgnoreCase) && seen.Add(name))
+                        {
+                            templates.Add(name);
+                            CollectTemplate(name, sprites, templates, seen);
+                        }
+                    }
+                    else
+                    {
+                        CollectReferences(p.Value, sprites, templates, seen);
+                    }
+                }
+
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                {
+                    CollectReferences(item, sprites, templates, seen);
+                }
+
+                break;
+        }
+    }
+
+    private static void CollectTemplate(string name, HashSet<string> sprites, List<string> templates, HashSet<string> seen)
+    {
+        Warm(() =>
+        {
+            if (!Templates.ContainsKey(name) && Resolve(name, AssetKind.Template) is { } file)
+            {
+                using var doc = SceneFileReader.Parse(File.ReadAllText(file), file);
+                CollectReferences(doc.RootElement, sprites, templates, seen);
+            }
+
+            return null;
+        });
     }
 
     /// <summary>

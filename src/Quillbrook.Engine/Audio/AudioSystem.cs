@@ -41,32 +41,42 @@ public sealed class AudioSystem : IFrameSystem
     /// <inheritdoc/>
     public void RunStage(FrameStage stage) => Backend.Update();
 
+    /// <summary>
+    /// Starts opening the audio device on a worker (it takes tens of ms, more when the sound system has to be
+    /// probed), so that a program can open its window meanwhile; the first window engine takes the device or
+    /// waits for it.
+    /// </summary>
+    public static Task OpenDeviceEarly() => Task.Run(EnsureDevice);
+
     // The device is opened once per process and shared by the engines that follow one another.
     private static IAudioBackend OpenDevice(Func<double> clock)
     {
         lock (DeviceGate)
         {
-            if (_device is RaylibAudioBackend)
+            EnsureDevice();
+            return _device is RaylibAudioBackend ? _device : new SilentAudioBackend(clock);
+        }
+    }
+
+    private static void EnsureDevice()
+    {
+        lock (DeviceGate)
+        {
+            if (_device is not null)
             {
-                return _device;
+                return;
             }
 
-            if (_device is null)
+            var device = RaylibAudioBackend.TryOpen(out var error);
+            if (device is null)
             {
-                var device = RaylibAudioBackend.TryOpen(out var error);
-                if (device is null)
-                {
-                    Log.Warning($"Audio: {error}; sound is off for this run");
-                    _device = new SilentAudioBackend(() => 0);
-                }
-                else
-                {
-                    _device = device;
-                    return device;
-                }
+                Log.Warning($"Audio: {error}; sound is off for this run");
+                _device = new SilentAudioBackend(() => 0);
             }
-
-            return new SilentAudioBackend(clock);
+            else
+            {
+                _device = device;
+            }
         }
     }
 }

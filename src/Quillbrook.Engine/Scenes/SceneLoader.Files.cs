@@ -38,6 +38,31 @@ public sealed partial class SceneLoader
         return Start(SceneNameOf(name), additive, () => LocateByName(name));
     }
 
+    /// <summary>
+    /// Loads a scene by name at once, outside a frame, as <see cref="LoadAsync"/> would at the end of a frame: for a
+    /// program's first scene, which then needs no frame of its own. Waits at most <paramref name="timeout"/> for the
+    /// file to be read; a load that fails, or is not read in time, is returned with its error.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A frame is running (use <see cref="LoadAsync"/> there).</exception>
+    public SceneOperation LoadNow(string name, TimeSpan timeout, bool additive = false)
+    {
+        if (_engine.Loop.InFrame)
+        {
+            throw new InvalidOperationException("A scene cannot be loaded at once inside a frame; use LoadAsync.");
+        }
+
+        var op = LoadAsync(name, additive);
+        if (!((IAsyncResult)op.Reading!).AsyncWaitHandle.WaitOne(timeout))
+        {
+            _pending.Remove(op);
+            FailLoad(op, $"the scene '{name}' was not read within {timeout.TotalSeconds:0.#} s");
+            return op;
+        }
+
+        ApplyPending();
+        return op;
+    }
+
     /// <summary>Loads a scene file by its path (tools and tests); otherwise the same as <see cref="LoadAsync"/>.</summary>
     public SceneOperation LoadFileAsync(string path, bool additive = false)
     {
@@ -82,7 +107,12 @@ public sealed partial class SceneLoader
         {
             var (source, read) = locate();
             op.SourceName = source;
-            op.Reading = Task.Run(() => SceneFileReader.Parse(read(), source));
+            op.Reading = Task.Run(() =>
+            {
+                var doc = SceneFileReader.Parse(read(), source);
+                BuiltinResources.Prefetch(doc.RootElement);
+                return doc;
+            });
         }
         catch (Exception e)
         {

@@ -66,8 +66,12 @@ public class LoadSvc : Behaviour
         luaSavePath = DeviceInfo.DataDirectory + "/Lua/";
     }
 
+    /// <summary>How long the main thread waits for the bundles before it leaves them to later frames.</summary>
+    public static readonly TimeSpan BundleWaitBudget = TimeSpan.FromMilliseconds(10);
+
     /// <summary>Loads the package in <paramref name="filePath"/> (ending in "/"), then calls <paramref name="callBack"/>.</summary>
     /// <remarks>Every failure closes the game window with its message and ends the routine.</remarks>
+
     public IEnumerator LoadNewGame(string filePath, Action? callBack)
     {
         sceneBundlePath = luaBundlePath = resBundlePath = null;
@@ -102,14 +106,29 @@ public class LoadSvc : Behaviour
             yield break;
         }
 
-        yield return sceneRequest;
-        sceneBundle = Loaded(sceneRequest!);
+        // The three bundles load side by side; one that is already done costs no frame. A small package is read
+        // in a few ms, so a short wait here often saves the frame a yield would cost.
+        Task.WaitAll([sceneRequest!.Completion, luaRequest!.Completion, resRequest!.Completion], BundleWaitBudget);
+        if (!sceneRequest!.IsDone)
+        {
+            yield return sceneRequest;
+        }
+
+        sceneBundle = Loaded(sceneRequest);
         loadProgress = 0.3f;
-        yield return resRequest;
-        resBundle = Loaded(resRequest!);
+        if (!resRequest!.IsDone)
+        {
+            yield return resRequest;
+        }
+
+        resBundle = Loaded(resRequest);
         loadProgress = 0.6f;
-        yield return luaRequest;
-        luaBundle = Loaded(luaRequest!);
+        if (!luaRequest!.IsDone)
+        {
+            yield return luaRequest;
+        }
+
+        luaBundle = Loaded(luaRequest);
         loadProgress = 0.8f;
 
         Exception? copyError = null;

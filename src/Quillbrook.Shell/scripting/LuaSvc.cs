@@ -63,6 +63,18 @@ public class LuaSvc : Behaviour
         luastate.OpenJsonModules();
     }
 
+    /// <summary>
+    /// Opens and closes one state with the whole script surface, so that the code behind it is loaded and compiled
+    /// before the game's state is made: start-up runs it on a worker while the window opens.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var lua = new LuaRuntime(new ScriptLoader());
+        lua.Start();
+        ShellScriptSurface.Register(lua);
+        lua.OpenJsonModules();
+    }
+
     /// <summary>Adds a directory where scripts are looked up (once).</summary>
     public void AddSearchPath(string fullPath) => luaState.Loader.AddSearchDirectory(fullPath);
 

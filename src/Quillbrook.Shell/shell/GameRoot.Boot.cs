@@ -28,8 +28,10 @@ public partial class GameRoot
         Instance = this;
         try
         {
+            BootTrace.Mark("shell boot");
             InitMobileSystem();
             InitUI();
+            BootTrace.Mark("shell windows ready");
             SetGameAssetsPath(GetGameUrl());
             if (!InitBootUpData())
             {

@@ -163,7 +163,9 @@ public partial class GameRoot
 
     private void RunMainScript()
     {
+        Quillbrook.Engine.Logging.BootTrace.Mark("main script");
         Quillbrook.Shell.Scripting.LuaSvc.Instance?.DoFile(loadSvc?.MainLuaFileName ?? "");
+        Quillbrook.Engine.Logging.BootTrace.Mark("main script done");
         loadWnd?.SetActive(false);
         HideBootBackdrop();
     }

@@ -7,8 +7,23 @@ namespace Quillbrook.Shell;
 /// <summary>Registers the shell's component types for scene files; safe to call more than once.</summary>
 public static class ShellComponentTypes
 {
-    /// <summary>Registers every component type the boot scene and the packages' scenes may name.</summary>
+    private static readonly object Gate = new();
+    private static bool _registered;
+
+    /// <summary>Registers every component type the boot scene and the packages' scenes may name (once per process).</summary>
     public static void Register()
+    {
+        lock (Gate)
+        {
+            if (!_registered)
+            {
+                RegisterAll();
+                _registered = true;
+            }
+        }
+    }
+
+    private static void RegisterAll()
     {
         // "SoundSource" (clip, loop, volume, playOnStart) is the engine's own registration.
         ComponentRegistry.Register<SoundSvc>("SoundSvc");

@@ -116,9 +116,9 @@ public sealed class ScriptingLoadTests
         var called = false;
         var load = shell.Shell.Root.StartRoutine(shell.Loader.LoadNewGame(second.OutDir, () => called = true));
 
-        // The routine ran to its first wait: the old bundles are gone, the new ones are on their way.
+        // The routine ran to its first wait: the old bundles are gone; the new ones are loaded or on their way.
         Assert.All(old, b => Assert.False(b!.IsLoaded));
-        Assert.Empty(Bundle.Loaded);
+        Assert.All(Bundle.Loaded, b => Assert.StartsWith(second.OutDir, b.FilePath));
         shell.RunUntil(() => load.IsDone);
         Assert.True(called);
         Assert.Equal(
