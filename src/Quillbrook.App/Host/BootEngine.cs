@@ -98,17 +98,31 @@ public static class BootEngine
         if (engine.Backend is HeadlessBackend)
         {
             var due = last + step;
-            var wait = due - clock.Elapsed.TotalSeconds;
-            if (wait > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            WaitUntil(clock, due);
 
             last = Math.Max(due, clock.Elapsed.TotalSeconds - step);
             return step;
         }
 
         return Math.Min(step, 0.25);
+    }
+
+    // The system's sleep overshoots by a millisecond or more on a busy machine, which makes frames (and the
+    // messages handled at their start) late: sleep until shortly before the frame is due, then yield to it.
+    private const double SpinSeconds = 0.002;
+
+    private static void WaitUntil(Stopwatch clock, double due)
+    {
+        var wait = due - clock.Elapsed.TotalSeconds;
+        if (wait > SpinSeconds)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait - SpinSeconds));
+        }
+
+        while (clock.Elapsed.TotalSeconds < due)
+        {
+            Thread.Yield();
+        }
     }
 
     /// <summary>Writes what the last frame drew to a PNG file.</summary>

@@ -156,7 +156,8 @@ public static class ShellRun
             BootEngine.LoadBootScene(engine);
             BootTrace.Mark("boot scene started");
             using var dev = options.Dev ? DevSession.Start(engine, options.DevSource, options.Headless ? null : DevClipboard.Set) : null;
-            Note(statuses);
+            GameStatus? lastStatus = null;
+            Note(statuses, ref lastStatus);
             var clock = Stopwatch.StartNew();
             var elapsed = 0.0;
             var last = 0.0;
@@ -200,7 +201,7 @@ public static class ShellRun
                     BootTrace.Mark("frame " + frames);
                 }
                 elapsed += dt;
-                Note(statuses);
+                Note(statuses, ref lastStatus);
                 options.AfterFrame?.Invoke(engine, frames);
                 if (options.Screenshot is not null && options.ScreenshotFrame > 0 && frames == options.ScreenshotFrame)
                 {
@@ -229,12 +230,14 @@ public static class ShellRun
         };
     }
 
-    private static void Note(List<string> statuses)
+    // Called every frame: the status is compared as it is, and named (which allocates) only when it changes.
+    private static void Note(List<string> statuses, ref GameStatus? last)
     {
-        var now = GameRoot.gameStatus.ToString();
-        if (statuses.Count == 0 || statuses[^1] != now)
+        var now = GameRoot.gameStatus;
+        if (last != now)
         {
-            statuses.Add(now);
+            last = now;
+            statuses.Add(now.ToString());
         }
     }
 

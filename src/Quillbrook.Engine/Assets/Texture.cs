@@ -5,7 +5,7 @@ namespace Quillbrook.Engine.Assets;
 
 /// <summary>
 /// A picture decoded on the CPU: RGBA pixels, 4 bytes each, row 0 at the top. The windowed backend uploads it to the
-/// GPU on first draw and again after <see cref="MarkChanged"/>.
+/// GPU on first draw and again after <see cref="MarkChanged()"/>.
 /// </summary>
 public sealed class Texture
 {
@@ -32,6 +32,7 @@ public sealed class Texture
         Height = height;
         Pixels = pixels;
         Name = name;
+        _everBottom = height;
     }
 
     /// <summary>The name it was loaded under (a file or asset name).</summary>
@@ -48,6 +49,13 @@ public sealed class Texture
 
     /// <summary>Counts changes to <see cref="Pixels"/> so backends know when to upload again.</summary>
     public int Version { get; private set; }
+
+    // The last changes, by version, so that each GPU copy can be brought up to date with the rows it lacks.
+    private readonly Change[] _changes = new Change[32];
+    private int _changeCount;
+    private int _everTop;
+    private int _everBottom;
+    private bool _onlyChangedRowsDrawn;
 
     /// <summary>Backend data (for example the GPU copy), owned by the backend that set it.</summary>
     internal object? BackendData { get; set; }
@@ -108,7 +116,7 @@ public sealed class Texture
         return new Color(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
-    /// <summary>Sets one pixel; call <see cref="MarkChanged"/> after a batch of changes.</summary>
+    /// <summary>Sets one pixel; call <see cref="MarkChanged()"/> after a batch of changes.</summary>
     public void SetPixel(int x, int y, Color c)
     {
         var i = ((y * Width) + x) * 4;
@@ -119,7 +127,90 @@ public sealed class Texture
     }
 
     /// <summary>Tells backends that <see cref="Pixels"/> changed.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged() => Record(0, Height);
+
+    /// <summary>
+    /// Marks a band of rows as changed: only those rows need to reach the GPU again (whole rows are contiguous in
+    /// <see cref="Pixels"/>, so a band is one copy).
+    /// </summary>
+    public void MarkChanged(int firstRow, int rowCount)
+    {
+        var top = Math.Clamp(firstRow, 0, Height);
+        var bottom = Math.Clamp(firstRow + rowCount, top, Height);
+        if (bottom > top)
+        {
+            Record(top, bottom);
+        }
+    }
+
+    /// <summary>
+    /// True when only rows once marked changed are ever drawn from (a glyph page: the rest is blank and never
+    /// sampled), so a first upload may send just those rows.
+    /// </summary>
+    public bool OnlyChangedRowsDrawn
+    {
+        get => _onlyChangedRowsDrawn;
+        init
+        {
+            _onlyChangedRowsDrawn = value;
+            (_everTop, _everBottom) = value ? (Height, 0) : (0, Height);
+        }
+    }
+
+    /// <summary>
+    /// The band of rows [Top, Bottom) changed after <paramref name="version"/>: what a GPU copy of that version
+    /// lacks. Every row when the changes are too far back to tell; an empty band when nothing changed.
+    /// </summary>
+    internal (int Top, int Bottom) RowsChangedSince(int version)
+    {
+        lock (_changes)
+        {
+            if (version >= Version)
+            {
+                return (0, 0);
+            }
+
+            var kept = Math.Min(_changeCount, _changes.Length);
+            if (kept == 0 || _changes[(_changeCount - kept) % _changes.Length].Version > version + 1)
+            {
+                return (0, Height);
+            }
+
+            int top = Height, bottom = 0;
+            for (var i = _changeCount - kept; i < _changeCount; i++)
+            {
+                var c = _changes[i % _changes.Length];
+                if (c.Version > version)
+                {
+                    top = Math.Min(top, c.Top);
+                    bottom = Math.Max(bottom, c.Bottom);
+                }
+            }
+
+            return (top, bottom);
+        }
+    }
+
+    /// <summary>The band of rows ever marked changed (every row for a texture made whole).</summary>
+    internal (int Top, int Bottom) RowsEverChanged()
+    {
+        lock (_changes)
+        {
+            return _everBottom > _everTop ? (_everTop, _everBottom) : (0, 0);
+        }
+    }
+
+    private void Record(int top, int bottom)
+    {
+        lock (_changes)
+        {
+            Version++;
+            _changes[_changeCount % _changes.Length] = new Change(Version, top, bottom);
+            _changeCount++;
+            _everTop = Math.Min(_everTop, top);
+            _everBottom = Math.Max(_everBottom, bottom);
+        }
+    }
 
     /// <summary>Writes the pixels as a PNG file.</summary>
     public unsafe void SavePng(string path)
@@ -149,4 +240,6 @@ public sealed class Texture
 
         return d.Length >= 3 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF ? ".jpg" : null;
     }
+
+    private readonly record struct Change(int Version, int Top, int Bottom);
 }

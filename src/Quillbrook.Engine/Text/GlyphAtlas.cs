@@ -94,7 +94,8 @@ public sealed class GlyphAtlas
             }
         }
 
-        texture.MarkChanged();
+        // The glyph's rows and the padding around it, which filtering at its edges reads.
+        texture.MarkChanged(_shelfY - Padding, glyph.Height + (2 * Padding));
         slot = new Slot(_pages.Count, new Rect(_shelfX, _shelfY, glyph.Width, glyph.Height));
         _shelfX += glyph.Width + Padding;
         _shelfHeight = Math.Max(_shelfHeight, glyph.Height);
@@ -110,7 +111,7 @@ public sealed class GlyphAtlas
             pixels[i] = pixels[i + 1] = pixels[i + 2] = 255; // white, transparent: filtered edges stay white
         }
 
-        return new Texture(PageSize, PageSize, pixels, $"{_font.Name} glyphs {number}");
+        return new Texture(PageSize, PageSize, pixels, $"{_font.Name} glyphs {number}") { OnlyChangedRowsDrawn = true };
     }
 
     // Page is 1-based so that a zeroed slot means "not packed yet".

@@ -49,6 +49,36 @@ public sealed class TextWindowTests
         Assert.True(english.PreferredWidth > chinese.PreferredWidth);
     }
 
+    [WindowFact]
+    public void GlyphsFirstDrawnInLaterFramesReachTheWindow()
+    {
+        XvfbDisplay.Ensure();
+        using var engine = GameEngine.Create(new RaylibBackend());
+        var canvas = new SceneObject("Canvas", null, rectNode: true);
+        canvas.AddComponent<Canvas>();
+        var first = AddLabel(canvas, "匹配", 300);
+        engine.RunFrames(2);
+
+        // A few new glyphs on the page already on the GPU, then more at once than the page keeps a record of.
+        first.Text = "匹配成功";
+        var second = AddLabel(canvas, "Quit", 0);
+        engine.RunFrames(2);
+        var many = AddLabel(canvas, "胜利失败平局金币奖励对手退出等待中请稍候重新开始游戏结束你赢了输", -300);
+        many.FontSize = 40;
+        engine.RunFrames(2);
+        var shot = engine.Backend.CaptureFrame();
+
+        foreach (var label in new[] { first, second, many })
+        {
+            var (_, _, ink) = InkAcross(shot, label);
+            Assert.True(ink > 1500, $"\"{label.Text}\": only {ink} ink pixels");
+        }
+
+        // Each glyph of the last line shows: the ink reaches its far end.
+        var (_, right, _) = InkAcross(shot, many);
+        Assert.True(right > many.Node.Position.X + 540 + (many.PreferredWidth / 2) - (2 * 40), $"ink ends at {right}");
+    }
+
     private static Label AddLabel(SceneObject canvas, string text, float y)
     {
         var o = new SceneObject(text, canvas, rectNode: true);

@@ -79,27 +79,51 @@ public sealed class RaylibRenderer : IRenderer
         {
             if (gpu.Version != texture.Version)
             {
-                fixed (byte* p = texture.Pixels)
-                {
-                    Raylib_cs.Raylib.UpdateTexture(gpu.Texture, p);
-                }
-
-                gpu.Version = texture.Version;
+                var version = texture.Version;
+                SendRows(gpu.Texture, texture, texture.RowsChangedSince(gpu.Version));
+                gpu.Version = version;
             }
 
             return gpu.Texture;
         }
 
         Texture2D made;
-        fixed (byte* p = texture.Pixels)
+        var madeVersion = texture.Version;
+        if (texture.OnlyChangedRowsDrawn)
         {
-            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            made = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            // A blank texture of the size, then only the rows in use: a glyph page is mostly empty.
+            var id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            made = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            SendRows(made, texture, texture.RowsEverChanged());
+        }
+        else
+        {
+            fixed (byte* p = texture.Pixels)
+            {
+                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                made = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            }
         }
 
         Raylib_cs.Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
-        texture.BackendData = new GpuTexture(made, texture.Version);
+        texture.BackendData = new GpuTexture(made, madeVersion);
         _uploaded.Add(texture);
         return made;
+    }
+
+    // Sends a band of whole rows, which are contiguous in the pixel array.
+    private static unsafe void SendRows(Texture2D gpu, Texture texture, (int Top, int Bottom) rows)
+    {
+        var (top, bottom) = rows;
+        if (bottom <= top)
+        {
+            return;
+        }
+
+        fixed (byte* p = texture.Pixels)
+        {
+            var band = new Rectangle(0, top, texture.Width, bottom - top);
+            Raylib_cs.Raylib.UpdateTextureRec(gpu, band, p + ((long)top * texture.Width * 4));
+        }
     }
 }
