@@ -36,9 +36,12 @@ python3 "$BOOT/markers.py" "$RUNS" \
   "quillbrook run (dotnet build, JIT only)" "solo-minimal:" -- "$OUT/app-jit/quillbrook" "${RUN[@]}" --frames 600 --- \
   "LÖVE 11.4" "BOOT main" -- love "$BOOT/love"
 
+# The shell prints no line of its own at its first frame; its start-up trace (QUILLBROOK_BOOT_TRACE, a few
+# time stamps on standard error) does.
 echo "### start -> first frame shown (window)"
 python3 "$BOOT/markers.py" "$RUNS" \
   "bare Raylib-cs (floor)" "BOOT frame" -- "$OUT/bare/BareRaylib" --no-lua --- \
+  "quillbrook run (published, start-up trace on)" " frame 1" -- env QUILLBROOK_BOOT_TRACE=1 "$OUT/app/quillbrook" "${RUN[@]}" --frames 600 --- \
   "LÖVE 11.4" "BOOT frame" -- love "$BOOT/love"
 
 echo "### start -> exit after one frame (window)"

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Lua.Binding;
 using Quillbrook.Lua.Loading;
@@ -24,15 +25,23 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private int _callDepth;
     private bool _closePending;
 
+    // Bytes the state holds ([0]) and may hold ([1]), read by the allocator.
+    private long* _account;
+
     /// <summary>Creates a state with the standard libraries (minus what reaches the operating system) and the loader.</summary>
     public LuaRuntime(ScriptLoader? loader = null)
     {
         Loader = loader ?? new ScriptLoader();
-        State = LuaApi.luaL_newstate();
+        _account = (long*)NativeMemory.AllocZeroed(2, sizeof(long));
+        _account[1] = long.MaxValue;
+        State = LuaApi.lua_newstate(&Allocate, _account);
         if (State == IntPtr.Zero)
         {
+            NativeMemory.Free(_account);
             throw new InvalidOperationException("Lua could not create a state (out of memory)");
         }
+
+        LuaApi.lua_atpanic(State, &Panic);
 
         Objects = new ObjectTable();
         Classes = new ClassRegistry(this);
@@ -194,12 +203,71 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Beats = null;
         LuaApi.lua_close(l);
         State = IntPtr.Zero;
+        NativeMemory.Free(_account);
+        _account = null;
         Classes.ForgetMembers();
         Objects.Clear();
         _releases.Clear();
     }
 
+    /// <summary>
+    /// The most memory the state may hold, in bytes (no limit by default). An allocation past it fails the way
+    /// Lua fails when memory runs out: the running script gets the error "not enough memory", its garbage can be
+    /// collected, and the state stays usable. A runaway script cannot take the process down.
+    /// </summary>
+    public long MemoryLimitBytes
+    {
+        get => IsDisposed ? 0 : _account[1];
+        set
+        {
+            ThrowIfDisposed();
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _account[1] = value;
+        }
+    }
+
+    /// <summary>The bytes the state holds now, as its allocator counts them.</summary>
+    public long MemoryBytes => IsDisposed ? 0 : _account[0];
+
     internal void EnqueueRelease(int reference) => _releases.Enqueue(reference);
+
+    // Lua's allocator contract: nsize 0 frees; a null ptr is a new block (osize then names the object kind); a
+    // shrink must never fail. Only growth is checked against the limit.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)
+    {
+        var account = (long*)ud;
+        var old = ptr == null ? 0L : (long)osize;
+        if (nsize == 0)
+        {
+            NativeMemory.Free(ptr);
+            account[0] -= old;
+            return null;
+        }
+
+        var grow = (long)nsize - old;
+        if (grow > 0 && account[0] + grow > account[1])
+        {
+            return null;
+        }
+
+        var block = NativeMemory.Realloc(ptr, nsize);
+        if (block != null)
+        {
+            account[0] += grow;
+        }
+
+        return block;
+    }
+
+    // An error outside any protected call: Lua aborts the process once this returns; say why first.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int Panic(IntPtr l)
+    {
+        var message = LuaApi.lua_type(l, -1) == LuaApi.TString ? LuaApi.ToStringValue(l, -1) : null;
+        Log.Error("Lua panic (an error outside any protected call): " + (message ?? "no message"));
+        return 0;
+    }
 
     internal void DrainReleases()
     {

@@ -114,6 +114,22 @@ public sealed class RunCommandTests : IDisposable
         Assert.True(root.GetProperty("frames").GetInt32() < 600);
     }
 
+    [Fact]
+    public void AMainScriptThatHoardsMemoryClosesTheGameAtTheLimitInsteadOfTheProcessDying()
+    {
+        var package = TestPackage.Write(Path.Combine(_dir, "hoard"), 1001, "hoard = {}\nfor i = 1, 1e9 do hoard[i] = string.rep('x', 4096) .. i end\n");
+        var result = Path.Combine(_dir, "result.json");
+
+        var (code, _, error) = QuillbrookProcess.Run(
+            "run", "--headless", "--frames", "600", "--launch", $$"""{"gameAssetsPath":"{{package}}"}""",
+            "--data-dir", Path.Combine(_dir, "data"), "--result-file", result, "--set", "LuaMemoryLimitMB=32");
+
+        Assert.Equal(1, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(result));
+        Assert.True(doc.RootElement.GetProperty("finished").GetBoolean(), error);
+        Assert.Equal("加载游戏失败", doc.RootElement.GetProperty("gameRunError").GetString());
+    }
+
     [Theory]
     [InlineData("{\"token\": 5}", "not a valid host profile")]
     [InlineData("{\"tokn\": \"x\"}", "not a valid host profile")]

@@ -87,6 +87,26 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_allocates_without_end_fails_at_the_memory_limit_and_the_state_goes_on()
+    {
+        _lua.MemoryLimitBytes = 16 << 20;
+        var held = _lua.MemoryBytes;
+        Assert.InRange(held, 1, 1 << 20);
+        Assert.Equal(held, (long)_lua.MemoryKilobytes * 1024, 1024.0);   // the allocator's count is Lua's own
+
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(
+            "hoard = {} for i = 1, 1e9 do hoard[i] = string.rep('x', 4096) .. i end", "Hoard.lua"));
+
+        Assert.Contains("not enough memory", e.Message);
+        Assert.InRange(_lua.MemoryBytes, held, 16 << 20);
+
+        // What the script holds can be let go, and the state runs scripts again.
+        _lua.DoString("hoard = nil collectgarbage()");
+        Assert.InRange(_lua.MemoryBytes, 1, held + (256 << 10));
+        Assert.Equal(5L, _lua.Evaluate("return #string.rep('x', 5)"));
+    }
+
+    [Fact]
     public void Scripts_cannot_reach_the_operating_system()
     {
         Assert.Equal(

@@ -66,6 +66,7 @@ public static class BootEngine
         Task.Run(() =>
         {
             LuaSvc.WarmUp();
+            Quillbrook.Shell.Services.MyTools.WarmUpCipher();
         }));
 
     /// <summary>One frame of a run: the host sends the answers that are due, then the engine runs the frame (which delivers them).</summary>

@@ -48,7 +48,7 @@ public class LuaSvc : Behaviour
         addSearchPath.Add(data + "/Android/Lua");
 
         loader = CreateLoader();
-        luastate = new LuaRuntime(loader);
+        luastate = new LuaRuntime(loader) { MemoryLimitBytes = (long)ShellSettings.Current.LuaMemoryLimitMB << 20 };
         luastate.Start();
 
         luaLoop = Object.AddComponent<LuaLooper>();

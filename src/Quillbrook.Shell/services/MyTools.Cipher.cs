@@ -24,6 +24,12 @@ public static partial class MyTools
         return Encoding.UTF8.GetString(aes.DecryptCbc(cipher, aes.IV, PaddingMode.PKCS7));
     }
 
+    /// <summary>
+    /// Loads the cipher library and runs it once, so that a script's first AES call does not pay for that
+    /// (start-up runs it on a worker).
+    /// </summary>
+    public static void WarmUpCipher() => AESDecrypt(AESEncrypt("warm-up", "warm-up", "0123456789abcdef"), "warm-up", "0123456789abcdef");
+
     // The key is the password's UTF-8 bytes cut or zero-padded to 16; the vector must be exactly 16 bytes.
     private static Aes CreateAes(string password, string iv)
     {

@@ -45,6 +45,12 @@ public sealed record ShellSettings
     /// <summary>Largest received packet body, in bytes.</summary>
     public int MaxBodyLength { get; init; } = DefaultMaxBodyLength;
 
+    /// <summary>
+    /// Most memory a mini-game's Lua state may hold, in MiB. A script that asks for more gets Lua's
+    /// "not enough memory" error instead of taking the process down.
+    /// </summary>
+    public int LuaMemoryLimitMB { get; init; } = 256;
+
     /// <summary>Debug tokens by user id; development values, never real credentials.</summary>
     public IReadOnlyDictionary<int, string> DebugTokens { get; init; } = new Dictionary<int, string>
     {
@@ -82,6 +88,7 @@ public sealed record ShellSettings
         new("RecordServiceAddress", false, s => s.RecordServiceAddress, (s, v) => s with { RecordServiceAddress = Address(v) }),
         new("SignSecret", true, s => s.SignSecret, (s, v) => s with { SignSecret = NonEmpty(v) }),
         new("MaxBodyLength", false, s => s.MaxBodyLength.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxBodyLength = Positive(v) }),
+        new("LuaMemoryLimitMB", false, s => s.LuaMemoryLimitMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { LuaMemoryLimitMB = Positive(v) }),
         new("DebugTokens", true, s => TokensJson(s.DebugTokens), (s, v) => s with { DebugTokens = Tokens(v) }),
         new("DebugUser", false, s => s.DebugUser.ToJson(), (s, v) => s with { DebugUser = User(v) }),
     ];
