@@ -5,10 +5,11 @@
     bench/soak/run-soak.py battles --minutes 30
 
 solo: one `quillbrook run --headless` of bench/soak/solo for the whole time; every minute the process RSS
-(from /proc) and the Lua heap (the script's own line) are sampled, and the managed heap after the last GC when
-dotnet-counters is installed (`dotnet tool install -g dotnet-counters`). battles: battles of bench/faults/package
+(from /proc) and the Lua heap (the script's own line) are sampled, and the managed heap after the last GC at
+minute 4 and at the end when dotnet-counters is installed (`dotnet tool install -g dotnet-counters`). battles: battles of bench/faults/package
 one after the other until the time is up, each a fresh run; its peak RSS is recorded, and each minute the
-development server's RSS and managed heap, since the server lives through the whole chain. Both print the samples and the growth after the first 5 minutes (goal: 5 %).
+development server's RSS (and its managed heap at minute 4 and at the end), since the server lives through
+the whole chain. Both print the samples and the growth after the first 5 minutes (goal: 5 %).
 """
 import argparse, hashlib, json, os, re, shutil, subprocess, sys, tempfile, time
 
@@ -44,8 +45,13 @@ def managed_mb(pid):
     return total / 2**20 if total else None
 
 
+# A dotnet-counters session leaves buffers in the process it watched, which shows as RSS growth when it
+# attaches every minute: the managed heap is read twice only, before the growth baseline and at the end.
+MANAGED_AT = 4
+
+
 def growth(samples, key):
-    base = [s[key] for s in samples if s["minute"] >= 5 and s.get(key)]
+    base = [s[key] for s in samples if s["minute"] >= (5 if "managed" not in key else MANAGED_AT) and s.get(key)]
     return (max(base) / base[0] - 1) * 100 if len(base) > 1 else float("nan")
 
 
@@ -69,8 +75,10 @@ def solo(app, work, minutes):
         if proc.poll() is not None:
             break
         lua = re.findall(r"soak: minute (\d+) lua-kb (\d+)", open(log, encoding="utf-8").read()) if os.path.exists(log) else []
-        samples.append({"minute": minute, "rss_mb": rss_kb(proc.pid) / 1024, "lua_kb": float(lua[-1][1]) if lua else None,
-                        "managed_mb": managed_mb(proc.pid)})
+        sample = {"minute": minute, "rss_mb": rss_kb(proc.pid) / 1024, "lua_kb": float(lua[-1][1]) if lua else None}
+        if minute in (MANAGED_AT, minutes):
+            sample["managed_mb"] = managed_mb(proc.pid)
+        samples.append(sample)
         print(json.dumps(samples[-1]), flush=True)
     proc.wait()
     for key in ("rss_mb", "lua_kb", "managed_mb"):
@@ -111,7 +119,8 @@ def battles(app, work, minutes):
             if minute > last_server_minute:
                 last_server_minute = minute
                 sample["server_rss_mb"] = rss_kb(server.pid) / 1024
-                sample["server_managed_mb"] = managed_mb(server.pid)
+                if minute == MANAGED_AT or time.time() + 30 >= start + minutes * 60:
+                    sample["server_managed_mb"] = managed_mb(server.pid)
             samples.append(sample)
             print(json.dumps(samples[-1]), flush=True)
     finally:

@@ -33,6 +33,9 @@ public sealed class DemoCommandTests : IDisposable
             var statuses = result["gameStatuses"]!.AsArray().Select(s => s!.GetValue<string>()).ToList();
             Assert.Equal(["inLogin", "inMatch", "inMatchSuccess", "inGameing", "inCalcOver", "isOver"], statuses);
             Assert.Contains("bubbles: game over", output);
+
+            // The result's call reached the end of the script: the package's scene is gone by then.
+            Assert.Contains("bubbles: over, 0 to ", output);
             ports.Add(output.Split('\n').Single(l => l.StartsWith("demo: playing", StringComparison.Ordinal)));
         }
 

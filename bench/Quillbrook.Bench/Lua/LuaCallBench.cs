@@ -9,7 +9,8 @@ namespace Quillbrook.Bench.Lua;
 /// <summary>
 /// (a) A Lua loop calling a C# method with two integers: our binding, raw KeraLua (the floor) and
 /// NLua's reflection binding. (b) C# calling a Lua function by dotted name with one integer: our
-/// runtime against raw KeraLua GetGlobal/GetField/PCall.
+/// runtime against raw KeraLua GetGlobal/GetField/PCall. (c) A Lua loop making small tables and strings: our
+/// state's counting, capped allocator against raw KeraLua's C allocator.
 /// </summary>
 [MemoryDiagnoser]
 [CategoriesColumn]
@@ -46,6 +47,9 @@ public class LuaCallBench
         _raw = new KeraLua.Lua();
         _raw.Register("add", RawAddFunction);
         _raw.DoString(LoopScript("add(i, 2)") + CallTarget);
+
+        _ours.DoString(ChurnScript);
+        _raw.DoString(ChurnScript);
 
         _nlua = new NLua.Lua();
         _nlua["target"] = Target;
@@ -84,6 +88,19 @@ public class LuaCallBench
 
     [Benchmark, BenchmarkCategory("b")]
     public void RuntimeCallByDottedName() => _ours.Call("Game.OnScore", ++_i);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("c")]
+    public void RawKeraLuaAllocator()
+    {
+        _raw.GetGlobal("churn");
+        _raw.PCall(0, 0, 0);
+    }
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("c")]
+    public void CountingAllocator() => _ours.Call("churn");
+
+    private const string ChurnScript =
+        "function churn() local t for i = 1, 1000 do t = { x = i, name = 'n' .. i } end return t end";
 
     private const string CallTarget = "\nGame = { score = 0 } function Game.OnScore(n) Game.score = n end";
 

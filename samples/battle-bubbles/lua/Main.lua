@@ -226,12 +226,11 @@ function Main.UpdateScore(gameId, score, status, msg)
     end
 end
 
--- The server has settled the battle and the result window is up.
+-- The server has settled the battle and the result window is up. The window has unloaded this game's scene
+-- by now, so nothing of it is touched here: the window shows the outcome.
 function Main.Over()
-    Stop()
+    Game.playing = false
     Game.ended = true
-    local won = Game.score > Game.theirScore
-    ShowBanner(won and "You win!" or (Game.score == Game.theirScore and "Draw" or "Nice try"), won and Color(1, 0.85, 0.25) or Color.white)
     print("bubbles: over, " .. Game.score .. " to " .. Game.theirScore)
 end
 
