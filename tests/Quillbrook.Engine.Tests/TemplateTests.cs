@@ -62,40 +62,58 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Built_in_resources_resolve_by_path_without_extension()
+    public void Built_in_resources_resolve_by_path_without_extension() => WithKnifeAssets(root =>
     {
-        var old = BuiltinResources.Root;
-        var root = Directory.CreateTempSubdirectory("qb-assets-").FullName;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(root, "Prefabs"));
-            Directory.CreateDirectory(Path.Combine(root, "Pictures"));
-            File.WriteAllText(Path.Combine(root, "Prefabs", "knife.template.json"),
-                """{ "name": "knife", "components": [ { "type": "WorldSprite", "sprite": "Pictures/dot" } ] }""");
-            Texture.Solid(2, 2, Color.Red).SavePng(Path.Combine(root, "Pictures", "dot.png"));
-            BuiltinResources.Root = root;
+        Assert.Equal(Path.Combine(root, "Prefabs", "knife.template.json"), BuiltinResources.Resolve("Prefabs/knife", AssetKind.Template));
+        Assert.Null(BuiltinResources.Resolve("Prefabs/spoon", AssetKind.Template));
+        var knife = BuiltinResources.FindTemplate("Prefabs/knife")!.Instantiate();
+        Assert.Equal(Color.Red, knife.GetComponent<WorldSprite>()!.Sprite!.Texture.GetPixel(1, 1));
 
-            Assert.Equal(Path.Combine(root, "Prefabs", "knife.template.json"), BuiltinResources.Resolve("Prefabs/knife", AssetKind.Template));
-            Assert.Null(BuiltinResources.Resolve("Prefabs/spoon", AssetKind.Template));
-            var knife = BuiltinResources.FindTemplate("Prefabs/knife")!.Instantiate();
-            Assert.Equal(Color.Red, knife.GetComponent<WorldSprite>()!.Sprite!.Texture.GetPixel(1, 1));
-
-            // A field that names a template reads it through the same lookup.
-            var context = _t.Engine.Scenes.CreateContext("test");
-            using var doc = System.Text.Json.JsonDocument.Parse("[\"Prefabs/knife\", \"Prefabs/spoon\"]");
-            Assert.Equal("Prefabs/knife", new SceneValue(doc.RootElement[0], context).AsTemplate().Name);
-            var e = Assert.Throws<SceneValueException>(() => new SceneValue(doc.RootElement[1], context).AsTemplate());
-            Assert.Contains("no template named \"Prefabs/spoon\"", e.Message);
-        }
-        finally
-        {
-            BuiltinResources.Root = old;
-            Directory.Delete(root, recursive: true);
-        }
-    }
+        // A field that names a template reads it through the same lookup.
+        var context = _t.Engine.Scenes.CreateContext("test");
+        using var doc = System.Text.Json.JsonDocument.Parse("[\"Prefabs/knife\", \"Prefabs/spoon\"]");
+        Assert.Equal("Prefabs/knife", new SceneValue(doc.RootElement[0], context).AsTemplate().Name);
+        var e = Assert.Throws<SceneValueException>(() => new SceneValue(doc.RootElement[1], context).AsTemplate());
+        Assert.Contains("no template named \"Prefabs/spoon\"", e.Message);
+    });
 
     [Fact]
-    public void Prefetching_a_scene_decodes_what_it_names_once_and_leaves_faults_to_the_read()
+    public void Prefetching_a_scene_decodes_what_it_names_once_and_leaves_faults_to_the_read() => WithKnifeAssets(root =>
+    {
+        File.WriteAllText(Path.Combine(root, "Prefabs", "broken.template.json"), "{ not json");
+        Texture.Solid(2, 2, Color.Blue).SavePng(Path.Combine(root, "Pictures", "other.png"));
+        using var scene = System.Text.Json.JsonDocument.Parse("""
+            { "objects": [
+              { "name": "A", "template": "Prefabs/knife" },
+              { "name": "B", "template": "Prefabs/broken" },
+              { "name": "C", "template": "Prefabs/spoon" },
+              { "name": "D", "components": [ { "type": "WorldSprite", "sprite": "../outside" } ] },
+              { "name": "E", "components": [ { "type": "Image", "sprite": "Pictures/other" } ] } ] }
+            """);
+
+        BuiltinResources.Prefetch(scene.RootElement);
+
+        // What the scene names is cached: the template's sprite and the scene's own are the instances found later.
+        var knife = BuiltinResources.FindTemplate("Prefabs/knife")!.Instantiate();
+        Assert.Same(BuiltinResources.FindSprite("Pictures/dot"), knife.GetComponent<WorldSprite>()!.Sprite);
+        File.Delete(Path.Combine(root, "Pictures", "other.png"));
+        Assert.Equal(Color.Blue, BuiltinResources.FindSprite("Pictures/other")!.Texture.GetPixel(0, 0));
+
+        // Faults are the read's to report, every time it is asked.
+        Assert.Throws<SceneFileException>(() => BuiltinResources.FindTemplate("Prefabs/broken"));
+        Assert.Throws<SceneFileException>(() => BuiltinResources.FindTemplate("Prefabs/broken"));
+        Assert.Null(BuiltinResources.FindTemplate("Prefabs/spoon"));
+        Assert.Throws<ArgumentException>(() => BuiltinResources.FindSprite("../outside"));
+
+        // Callers on many threads at once share one decode.
+        Texture.Solid(2, 2, Color.Green).SavePng(Path.Combine(root, "Pictures", "shared.png"));
+        var seen = new Sprite?[16];
+        Parallel.For(0, seen.Length, i => seen[i] = BuiltinResources.FindSprite("Pictures/shared"));
+        Assert.All(seen, s => Assert.Same(seen[0], s));
+    });
+
+    // A built-in assets folder of its own for the test: a knife template drawing a red picture.
+    private static void WithKnifeAssets(Action<string> test)
     {
         var old = BuiltinResources.Root;
         var root = Directory.CreateTempSubdirectory("qb-assets-").FullName;
@@ -105,38 +123,9 @@ public sealed class TemplateTests : IDisposable
             Directory.CreateDirectory(Path.Combine(root, "Pictures"));
             File.WriteAllText(Path.Combine(root, "Prefabs", "knife.template.json"),
                 """{ "name": "knife", "components": [ { "type": "WorldSprite", "sprite": "Pictures/dot" } ] }""");
-            File.WriteAllText(Path.Combine(root, "Prefabs", "broken.template.json"), "{ not json");
             Texture.Solid(2, 2, Color.Red).SavePng(Path.Combine(root, "Pictures", "dot.png"));
-            Texture.Solid(2, 2, Color.Blue).SavePng(Path.Combine(root, "Pictures", "other.png"));
             BuiltinResources.Root = root;
-            using var scene = System.Text.Json.JsonDocument.Parse("""
-                { "objects": [
-                  { "name": "A", "template": "Prefabs/knife" },
-                  { "name": "B", "template": "Prefabs/broken" },
-                  { "name": "C", "template": "Prefabs/spoon" },
-                  { "name": "D", "components": [ { "type": "WorldSprite", "sprite": "../outside" } ] },
-                  { "name": "E", "components": [ { "type": "Image", "sprite": "Pictures/other" } ] } ] }
-                """);
-
-            BuiltinResources.Prefetch(scene.RootElement);
-
-            // What the scene names is cached: the template's sprite and the scene's own are the instances found later.
-            var knife = BuiltinResources.FindTemplate("Prefabs/knife")!.Instantiate();
-            Assert.Same(BuiltinResources.FindSprite("Pictures/dot"), knife.GetComponent<WorldSprite>()!.Sprite);
-            File.Delete(Path.Combine(root, "Pictures", "other.png"));
-            Assert.Equal(Color.Blue, BuiltinResources.FindSprite("Pictures/other")!.Texture.GetPixel(0, 0));
-
-            // Faults are the read's to report, every time it is asked.
-            Assert.Throws<SceneFileException>(() => BuiltinResources.FindTemplate("Prefabs/broken"));
-            Assert.Throws<SceneFileException>(() => BuiltinResources.FindTemplate("Prefabs/broken"));
-            Assert.Null(BuiltinResources.FindTemplate("Prefabs/spoon"));
-            Assert.Throws<ArgumentException>(() => BuiltinResources.FindSprite("../outside"));
-
-            // Callers on many threads at once share one decode.
-            Texture.Solid(2, 2, Color.Green).SavePng(Path.Combine(root, "Pictures", "shared.png"));
-            var seen = new Sprite?[16];
-            Parallel.For(0, seen.Length, i => seen[i] = BuiltinResources.FindSprite("Pictures/shared"));
-            Assert.All(seen, s => Assert.Same(seen[0], s));
+            test(root);
         }
         finally
         {
