@@ -45,29 +45,34 @@ public static class BootEngine
     /// <summary>
     /// Decodes the boot scene's pictures, builds its window templates, reads the built-in font and warms the script
     /// surface on the thread pool, so that the work overlaps the launch record and the window opening. Only warms
-    /// caches; the run waits for it before the shell starts, so nothing here races with the shell.
+    /// caches; the run waits for it before the shell starts, so nothing here races with the shell. A failure here
+    /// is left for the real use to meet and report (a missing font, a missing native library).
     /// </summary>
     public static Task Prefetch() => Task.WhenAll(
-        Task.Run(() =>
+        Warm(() =>
         {
             // The window templates name the shell's component types.
             ShellComponentTypes.Register();
             BuiltinResources.PrefetchScene("Scenes/" + BootSceneName);
-            try
-            {
-                _ = FontAsset.Default;
-            }
-            catch (FontLoadException)
-            {
-                // The first label reports it.
-            }
-
+            _ = FontAsset.Default;
         }),
-        Task.Run(() =>
+        Warm(() =>
         {
             LuaSvc.WarmUp();
             Quillbrook.Shell.Services.MyTools.WarmUpCipher();
         }));
+
+    private static Task Warm(Action work) => Task.Run(() =>
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception)
+        {
+            // Only warming: the shell's own use of the same part reports the fault where it belongs.
+        }
+    });
 
     /// <summary>One frame of a run: the host sends the answers that are due, then the engine runs the frame (which delivers them).</summary>
     public static void Frame(GameEngine engine, DesktopHost host, double seconds)

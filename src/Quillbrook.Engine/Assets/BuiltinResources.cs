@@ -49,17 +49,24 @@ public static class BuiltinResources
     }
 
     /// <summary>A built-in picture as a sprite (whole texture, centre pivot), decoded once; null when there is none.</summary>
-    public static Sprite? FindSprite(string path) => Cached(Sprites, path, () =>
-    {
-        var file = Resolve(path, AssetKind.Picture);
-        return file == null ? null : Sprite.FromTexture(Texture.Decode(File.ReadAllBytes(file), path), path);
-    });
+    public static Sprite? FindSprite(string path) =>
+        Sprites.TryGetValue(path, out var known) && known.IsValueCreated ? known.Value : LoadSprite(path);
 
     /// <summary>
     /// A built-in template ("Prefabs/knife" → assets/Prefabs/knife.template.json), read once; null when there is none.
     /// A bad file throws <see cref="SceneFileException"/>.
     /// </summary>
-    public static Template? FindTemplate(string path) => Cached(Templates, path, () =>
+    public static Template? FindTemplate(string path) =>
+        Templates.TryGetValue(path, out var known) && known.IsValueCreated ? known.Value : LoadTemplate(path);
+
+    // Kept apart from the lookups, so that a cache hit makes no closure.
+    private static Sprite? LoadSprite(string path) => Cached(Sprites, path, () =>
+    {
+        var file = Resolve(path, AssetKind.Picture);
+        return file == null ? null : Sprite.FromTexture(Texture.Decode(File.ReadAllBytes(file), path), path);
+    });
+
+    private static Template? LoadTemplate(string path) => Cached(Templates, path, () =>
     {
         var file = Resolve(path, AssetKind.Template);
         if (file == null)
