@@ -4,6 +4,7 @@ using Quillbrook.Engine.Backends.Headless;
 using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Engine.Device;
 using Quillbrook.Engine.Assets;
+using Quillbrook.Engine.Assets.Bundles;
 using Quillbrook.Engine.Audio;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Text;
@@ -60,6 +61,7 @@ public static class BootEngine
         {
             LuaSvc.WarmUp();
             Quillbrook.Shell.Services.MyTools.WarmUpCipher();
+            Bundle.WarmUp();
         }));
 
     private static Task Warm(Action work) => Task.Run(() =>

@@ -177,6 +177,27 @@ public sealed class Bundle
     /// <inheritdoc/>
     public override string ToString() => $"Bundle {Name} ({_files.Count} files)";
 
+    /// <summary>
+    /// Reads a small bundle made in memory through the whole read path (archive, entries, a script as a text
+    /// asset), so that the code behind it is loaded and compiled before a package's first bundle: start-up runs
+    /// it on a worker. The bundle is not registered.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var entry = zip.CreateEntry("WarmUp.lua", CompressionLevel.Fastest).Open();
+            entry.Write("return 1"u8);
+        }
+
+        memory.Position = 0;
+        Bundle? bundle = null;
+        var files = ReadArchive(memory, (name, type) => bundle!.TryLoad(name, type, out _));
+        bundle = new Bundle("warm-up", files);
+        _ = bundle.Load<TextAsset>("WarmUp.lua");
+    }
+
     internal static Bundle Open(string path)
     {
         Bundle? bundle = null;
