@@ -84,7 +84,15 @@ public static class LaunchSigner
             return 0;
         }
 
-        using var reader = new StreamReader(path);
-        return GameRoot.ParseGameId(reader.ReadLine());
+        try
+        {
+            var lines = Quillbrook.Shell.Scripting.PackageConfig.ReadLines(path);
+            return GameRoot.ParseGameId(lines.Count > 0 ? lines[0] : null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The shell's boot reports the file; the signature only needs some game id.
+            return 0;
+        }
     }
 }

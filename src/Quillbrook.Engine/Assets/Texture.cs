@@ -7,7 +7,11 @@ namespace Quillbrook.Engine.Assets;
 /// A picture decoded on the CPU: RGBA pixels, 4 bytes each, row 0 at the top. The windowed backend uploads it to the
 /// GPU on first draw and again after <see cref="MarkChanged()"/>.
 /// </summary>
-public sealed class Texture
+/// <remarks>
+/// Decoded pictures count against <see cref="DecodedBytesLimit"/> until they are released (<see cref="Dispose"/>, or
+/// collected). Releasing drops the pixels and the GPU copy; a released texture draws nothing.
+/// </remarks>
+public sealed class Texture : IDisposable
 {
     static Texture()
     {
@@ -44,8 +48,20 @@ public sealed class Texture
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
-    /// <summary>RGBA bytes, row 0 at the top.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA bytes, row 0 at the top; empty once released.</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>True once <see cref="Dispose"/> released the pixels and the GPU copy.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Most bytes of decoded pictures held at one time; a decode past it fails. The shell sets it from its settings.</summary>
+    public static long DecodedBytesLimit { get; set; } = 256L << 20;
+
+    /// <summary>Bytes of decoded pictures held now (released or collected ones no longer count).</summary>
+    public static long DecodedBytes => Interlocked.Read(ref _decodedBytes);
+
+    private static long _decodedBytes;
+    private DecodedLease? _lease;
 
     /// <summary>Counts changes to <see cref="Pixels"/> so backends know when to upload again.</summary>
     public int Version { get; private set; }
@@ -87,27 +103,55 @@ public sealed class Texture
         {
             throw new InvalidDataException($"'{name}' claims {claimed.Width}x{claimed.Height} pixels; at most {MaxPixels} pixels are decoded.");
         }
-        var image = Raylib.LoadImageFromMemory(kind, data);
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
-        {
-            throw new InvalidDataException($"'{name}' could not be decoded as a {kind[1..].ToUpperInvariant()} picture.");
-        }
-
+        // The pixels are paid for before they are made, by the size the header claims.
+        var lease = DecodedLease.Take(PictureHeader.Size(data) is { } size ? (long)size.Width * size.Height * 4 : 0, name);
         try
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var px = new byte[image.Width * image.Height * 4];
-            Marshal.Copy((IntPtr)image.Data, px, 0, px.Length);
-            return new Texture(image.Width, image.Height, px, name);
+            var image = Raylib.LoadImageFromMemory(kind, data);
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                throw new InvalidDataException($"'{name}' could not be decoded as a {kind[1..].ToUpperInvariant()} picture.");
+            }
+
+            try
+            {
+                lease.Resize((long)image.Width * image.Height * 4, name);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var px = new byte[image.Width * image.Height * 4];
+                Marshal.Copy((IntPtr)image.Data, px, 0, px.Length);
+                return new Texture(image.Width, image.Height, px, name) { _lease = lease };
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
         }
-        finally
+        catch
         {
-            Raylib.UnloadImage(image);
+            lease.Dispose();
+            throw;
         }
     }
 
-    /// <summary>Reads and decodes a PNG or JPG file.</summary>
-    public static Texture Load(string path) => Decode(File.ReadAllBytes(path), path);
+    /// <summary>Releases the pixels, the GPU copy (at the backend's next frame) and what they count against the decode limit.</summary>
+    public void Dispose()
+    {
+        if (IsReleased)
+        {
+            return;
+        }
+
+        IsReleased = true;
+        Pixels = [];
+        _lease?.Dispose();
+        _lease = null;
+    }
+
+    /// <summary>Largest picture file read from disk.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>Reads and decodes a PNG or JPG file (a regular file of at most <see cref="MaxFileBytes"/>).</summary>
+    public static Texture Load(string path) => Decode(IO.GuardedFile.ReadAllBytes(path, MaxFileBytes), path);
 
     /// <summary>The colour of one pixel (row 0 at the top).</summary>
     public Color GetPixel(int x, int y)
@@ -242,4 +286,73 @@ public sealed class Texture
     }
 
     private readonly record struct Change(int Version, int Top, int Bottom);
+
+    // What one decoded picture counts against the limit; given back when the texture is released or collected.
+    private sealed class DecodedLease
+    {
+        private long _bytes;
+
+        private DecodedLease()
+        {
+        }
+
+        ~DecodedLease() => Dispose();
+
+        public static DecodedLease Take(long bytes, string name)
+        {
+            var lease = new DecodedLease();
+            lease.Resize(bytes, name);
+            return lease;
+        }
+
+        public void Resize(long bytes, string name)
+        {
+            var more = bytes - _bytes;
+            if (more > 0 && !TryAdd(more))
+            {
+                // Pictures nobody holds any more may still count until they are collected.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                if (!TryAdd(more))
+                {
+                    throw new InvalidDataException(
+                        $"'{name}' needs {bytes >> 20} MiB decoded, with {DecodedBytes >> 20} MiB of pictures held; at most {DecodedBytesLimit >> 20} MiB of pictures are held at once.");
+                }
+            }
+            else if (more < 0)
+            {
+                Interlocked.Add(ref _decodedBytes, more);
+            }
+
+            _bytes = bytes;
+        }
+
+        public void Dispose()
+        {
+            var bytes = Interlocked.Exchange(ref _bytes, 0);
+            if (bytes != 0)
+            {
+                Interlocked.Add(ref _decodedBytes, -bytes);
+            }
+
+            GC.SuppressFinalize(this);
+        }
+
+        private static bool TryAdd(long bytes)
+        {
+            while (true)
+            {
+                var held = Interlocked.Read(ref _decodedBytes);
+                if (held + bytes > DecodedBytesLimit)
+                {
+                    return false;
+                }
+
+                if (Interlocked.CompareExchange(ref _decodedBytes, held + bytes, held) == held)
+                {
+                    return true;
+                }
+            }
+        }
+    }
 }

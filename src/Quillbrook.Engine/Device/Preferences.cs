@@ -13,6 +13,12 @@ public static class Preferences
     /// <summary>The file's name inside the data directory.</summary>
     public const string FileName = "preferences.json";
 
+    /// <summary>Largest key or text stored, in UTF-8 bytes; a longer one is refused.</summary>
+    public static long MaxValueBytes { get; set; } = 1L << 20;
+
+    /// <summary>Largest preferences file read or written.</summary>
+    public static long MaxFileBytes { get; set; } = 8L << 20;
+
     private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
     private static string? _loadedFrom;
 
@@ -78,8 +84,35 @@ public static class Preferences
     private static void Set(string key, object value)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        Load()[key] = value;
-        Save();
+        foreach (var (what, text) in new[] { ("key", key), ("text", value as string) })
+        {
+            if (text is not null && System.Text.Encoding.UTF8.GetByteCount(text) is var bytes && bytes > MaxValueBytes)
+            {
+                throw new ArgumentException($"a stored {what} may hold at most {MaxValueBytes} bytes, this one holds {bytes}");
+            }
+        }
+
+        var values = Load();
+        var had = values.TryGetValue(key, out var old);
+        values[key] = value;
+        try
+        {
+            Save();
+        }
+        catch
+        {
+            // What could not be stored is not kept either: the store and its file stay alike.
+            if (had)
+            {
+                values[key] = old!;
+            }
+            else
+            {
+                values.Remove(key);
+            }
+
+            throw;
+        }
     }
 
     // The data directory may change (tests, --data-dir): read again from the new place.
@@ -98,9 +131,23 @@ public static class Preferences
             return Values;
         }
 
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            bytes = IO.GuardedFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (IO.FileRefusedException e)
+        {
+            // Moved, not copied: the file may be a FIFO or huge. Kept for a look; the store starts empty.
+            string aside = path + ".bad";
+            File.Move(path, aside, overwrite: true);
+            Log.Warning($"Preferences file {path} is not read ({e.Reason}); starting empty, it is kept as {aside}");
+            return Values;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 object? v = p.Value.ValueKind switch
@@ -133,7 +180,7 @@ public static class Preferences
         string path = FilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string temp = path + ".tmp";
-        using (var stream = File.Create(temp))
+        var stream = new MemoryStream();
         using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
@@ -154,6 +201,17 @@ public static class Preferences
             }
 
             writer.WriteEndObject();
+        }
+
+        if (stream.Length > MaxFileBytes)
+        {
+            throw new IOException($"the preferences would need {stream.Length} bytes; the file may hold at most {MaxFileBytes}");
+        }
+
+        using (var file = File.Create(temp))
+        {
+            stream.Position = 0;
+            stream.CopyTo(file);
         }
 
         File.Move(temp, path, overwrite: true);

@@ -243,24 +243,29 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
         return buffer.ToArray();
     }
 
-    private async Task ReadFileAsync(Uri uri)
+    // Largest file a file address reads when the request sets no cap of its own.
+    private const long MaxFileBytes = 256L << 20;
+
+    private Task ReadFileAsync(Uri uri)
     {
         var path = Path.GetFullPath(uri.LocalPath);
         if (!HttpFileAccess.IsAllowed(path))
         {
             Fail($"file address outside the allowed folders: {path}");
-            return;
+            return Task.CompletedTask;
         }
 
         if (!File.Exists(path))
         {
             Fail($"file not found: {path}");
-            return;
+            return Task.CompletedTask;
         }
 
-        Bytes = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
+        // Only a regular file inside its folder, and no more than the request's cap: a FIFO would hold the worker for ever.
+        Bytes = IO.GuardedFile.ReadAllBytes(path, MaxBytes ?? MaxFileBytes);
         StatusCode = 200;
         Decode();
+        return Task.CompletedTask;
     }
 
     private void Decode()

@@ -63,6 +63,9 @@ public sealed partial class SceneLoader
         return op;
     }
 
+    /// <summary>Largest scene file read from disk.</summary>
+    public const long MaxSceneFileBytes = 64L << 20;
+
     /// <summary>Loads a scene file by its path (tools and tests); otherwise the same as <see cref="LoadAsync"/>.</summary>
     public SceneOperation LoadFileAsync(string path, bool additive = false)
     {
@@ -71,7 +74,7 @@ public sealed partial class SceneLoader
         {
             var full = Path.GetFullPath(path);
             return File.Exists(full)
-                ? (path, () => File.ReadAllText(full))
+                ? (path, () => IO.GuardedFile.ReadAllText(full, MaxSceneFileBytes))
                 : throw new SceneFileException($"{path}: no such scene file.");
         });
     }

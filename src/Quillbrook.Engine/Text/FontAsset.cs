@@ -53,14 +53,17 @@ public sealed class FontAsset
     /// <summary>Number of glyphs rasterised so far; it only grows, so atlases compare it to know when to grow.</summary>
     public int LoadedGlyphCount => _snapshot.Glyphs.Length;
 
-    /// <summary>Loads a font file.</summary>
+    /// <summary>Largest font file read.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>Loads a font file (a regular file of at most <see cref="MaxFileBytes"/>).</summary>
     /// <exception cref="FontLoadException">The file is missing or is not a font the engine can read.</exception>
     public static FontAsset Load(string path)
     {
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = IO.GuardedFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

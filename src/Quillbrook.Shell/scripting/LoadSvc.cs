@@ -201,10 +201,10 @@ public class LoadSvc : Behaviour
         PackageConfig config;
         try
         {
-            configs.AddRange(File.ReadAllLines(configPath, System.Text.Encoding.UTF8));
-            config = PackageConfig.Parse(configs);
+            configs.AddRange(PackageConfig.ReadLines(configPath));
+            config = PackageConfig.Parse(configs, ShellSettings.Current.MaxScriptNames);
         }
-        catch (PackageFormatException e)
+        catch (Exception e) when (e is PackageFormatException or Quillbrook.Engine.IO.FileRefusedException)
         {
             return e.Message;
         }
@@ -245,9 +245,11 @@ public class LoadSvc : Behaviour
             return $"config.txt has no line with key {missing}";
         }
 
-        sceneRequest = Bundle.LoadFromFileAsync(sceneBundlePath);
-        luaRequest = Bundle.LoadFromFileAsync(luaBundlePath);
-        resRequest = Bundle.LoadFromFileAsync(resBundlePath);
+        // One budget for the three: what a package unpacks into memory is bounded as a whole.
+        var budget = new BundleBudget((long)ShellSettings.Current.PackageUnpackedMB << 20);
+        sceneRequest = Bundle.LoadFromFileAsync(sceneBundlePath, budget);
+        luaRequest = Bundle.LoadFromFileAsync(luaBundlePath, budget);
+        resRequest = Bundle.LoadFromFileAsync(resBundlePath, budget);
         return null;
     }
 
@@ -271,12 +273,21 @@ public class LoadSvc : Behaviour
 
         var saveDir = Path.GetFullPath(luaSavePath);
         Directory.CreateDirectory(saveDir);
+        var limit = (long)ShellSettings.Current.ScriptCopyMB << 20;
+        long copied = 0;
         foreach (var name in LuaFileNameLst)
         {
             var asset = luaBundle.Load<TextAsset>(name);
             if (asset == null)
             {
                 return "FileNotFound:" + name;
+            }
+
+            // A small bundle can unpack to a huge script: the copies together stay within the limit.
+            copied += asset.Bytes.Length;
+            if (copied > limit)
+            {
+                throw new InvalidDataException($"script \"{name}\" ({asset.Bytes.Length} bytes) would bring the scripts copied to {copied} bytes; at most {limit} are copied");
             }
 
             // Names were checked when config.txt was read; this keeps the rule where the write happens.
@@ -307,6 +318,8 @@ public class LoadSvc : Behaviour
         }
 
         sceneBundle = luaBundle = resBundle = null;
+        // The finished loads still point at their bundles; forget them so the files' bytes can go.
+        sceneRequest = luaRequest = resRequest = null;
     }
 
     private static void Close(string message, LogLevel? debugLog)

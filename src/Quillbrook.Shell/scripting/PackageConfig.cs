@@ -25,10 +25,16 @@ public sealed class PackageConfig
 
     public string? ResBundleName { get; private set; }
 
+    /// <summary>Largest config.txt read (a real one is a few hundred bytes).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    private readonly HashSet<string> _scriptNames = new(StringComparer.Ordinal);
+    private int _maxScriptNames = int.MaxValue;
+
     /// <summary>The main script as written on the last key "4" line, or null when there is none.</summary>
     public string? MainLuaFileName { get; private set; }
 
-    /// <summary>Every script name of every key "4" line, in order, each ending in ".lua".</summary>
+    /// <summary>Every script name of every key "4" line, in order, each ending in ".lua", each once.</summary>
     public List<string> LuaFileNames { get; } = [];
 
     /// <summary>The package version of the last key "6" line (0 when it is not a number), or null when there is none.</summary>
@@ -38,9 +44,9 @@ public sealed class PackageConfig
     /// Interprets every line after the first. Throws <see cref="PackageFormatException"/> for a
     /// key without a value and for a bundle or script name that is not a plain file name.
     /// </summary>
-    public static PackageConfig Parse(IReadOnlyList<string> lines)
+    public static PackageConfig Parse(IReadOnlyList<string> lines, int maxScriptNames = int.MaxValue)
     {
-        var config = new PackageConfig();
+        var config = new PackageConfig { _maxScriptNames = maxScriptNames };
         for (var i = 1; i < lines.Count; i++)
         {
             config.Apply(lines[i], i + 1);
@@ -98,8 +104,34 @@ public sealed class PackageConfig
         MainLuaFileName = parts[1];
         for (var i = 1; i < parts.Length; i++)
         {
-            LuaFileNames.Add(WithLuaExtension(parts[i]));
+            // A name listed twice is copied once: the second copy would write the same file again.
+            var file = WithLuaExtension(parts[i]);
+            if (_scriptNames.Add(file))
+            {
+                if (LuaFileNames.Count == _maxScriptNames)
+                {
+                    throw new PackageFormatException($"config.txt line {lineNumber}: more than {_maxScriptNames} script names; at most {_maxScriptNames} are copied");
+                }
+
+                LuaFileNames.Add(file);
+            }
         }
+    }
+
+    /// <summary>
+    /// The lines of a package's config.txt: a regular file in the package folder of at most <see cref="MaxFileBytes"/>.
+    /// </summary>
+    /// <exception cref="IOException">It cannot be read, or is refused (<see cref="Quillbrook.Engine.IO.FileRefusedException"/>).</exception>
+    public static List<string> ReadLines(string path)
+    {
+        var lines = new List<string>();
+        using var reader = new StringReader(Quillbrook.Engine.IO.GuardedFile.ReadAllText(path, MaxFileBytes));
+        while (reader.ReadLine() is { } line)
+        {
+            lines.Add(line);
+        }
+
+        return lines;
     }
 
     private static string BundleName(string value, int lineNumber)

@@ -72,7 +72,10 @@ public static partial class MyTools
     public static IEnumerator LoadLocalImage(string url, Image image, bool isUser)
     {
         HttpFileAccess.Allow(imagePath);
-        using var request = HttpRequest.Get("file:///" + CacheFileOf(url).TrimStart('/')).Send();
+        using var request = HttpRequest.Get("file:///" + CacheFileOf(url).TrimStart('/'));
+        // The cache only ever holds what a download was allowed to bring.
+        request.MaxBytes = MaxAvatarBytes;
+        request.Send();
         while (!request.IsDone)
         {
             yield return null;

@@ -149,12 +149,20 @@ public partial class GameRoot
             return false;
         }
 
-        using (var reader = new StreamReader(path))
+        List<string> lines;
+        try
         {
-            GameId = ParseGameId(reader.ReadLine());
-            Log.Info("Quillbrook解析启动参数成功");
+            lines = Scripting.PackageConfig.ReadLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A FIFO, a device, a link out of the package or a huge file: the loader's read failure, before anything waits on it.
+            QnClient.CloseClientGameWindow("Vessa Read file failed:" + e.Message);
+            return false;
         }
 
+        GameId = ParseGameId(lines.Count > 0 ? lines[0] : null);
+        Log.Info("Quillbrook解析启动参数成功");
         return true;
     }
 

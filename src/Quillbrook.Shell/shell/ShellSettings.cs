@@ -15,11 +15,27 @@ public sealed record ShellSettings
     /// <summary>The name of the settings file inside the data directory.</summary>
     public const string FileName = "settings.json";
 
+    /// <summary>Largest settings file read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>Received packet bodies above this many bytes are refused (16 MiB).</summary>
     public const int DefaultMaxBodyLength = DevDefaults.MaxBodyLength;
 
     /// <summary>The settings in effect for this process; the command line replaces them before a run starts.</summary>
-    public static ShellSettings Current { get; set; } = new();
+    /// <remarks>Setting it also hands the engine its limits (decoded pictures, preferences).</remarks>
+    public static ShellSettings Current
+    {
+        get => _current;
+        set
+        {
+            _current = value;
+            Quillbrook.Engine.Assets.Texture.DecodedBytesLimit = (long)value.PictureMemoryMB << 20;
+            Quillbrook.Engine.Device.Preferences.MaxValueBytes = (long)value.PreferenceValueKB << 10;
+            Quillbrook.Engine.Device.Preferences.MaxFileBytes = (long)value.PreferencesFileMB << 20;
+        }
+    }
+
+    private static ShellSettings _current = new();
 
     /// <summary>The host application's package id; prefix of the host class names.</summary>
     public string HostPackageId { get; init; } = "com.talvimoor.quendrilox";
@@ -50,6 +66,26 @@ public sealed record ShellSettings
     /// "not enough memory" error instead of taking the process down.
     /// </summary>
     public int LuaMemoryLimitMB { get; init; } = 256;
+
+    // Budgets against hostile packages and scripts; a real package stays far below each.
+
+    /// <summary>Most memory that decoded pictures may hold at once in a run, in MiB.</summary>
+    public int PictureMemoryMB { get; init; } = 256;
+
+    /// <summary>Most unpacked bytes the three bundles of one package may hold together, in MiB.</summary>
+    public int PackageUnpackedMB { get; init; } = 256;
+
+    /// <summary>Most bytes of scripts one package load copies into the data directory, in MiB.</summary>
+    public int ScriptCopyMB { get; init; } = 32;
+
+    /// <summary>Most distinct script names config.txt may list.</summary>
+    public int MaxScriptNames { get; init; } = 1024;
+
+    /// <summary>Largest stored preference text, in KiB.</summary>
+    public int PreferenceValueKB { get; init; } = 1024;
+
+    /// <summary>Largest preferences file, in MiB: read and written.</summary>
+    public int PreferencesFileMB { get; init; } = 8;
 
     /// <summary>Debug tokens by user id; development values, never real credentials.</summary>
     public IReadOnlyDictionary<int, string> DebugTokens { get; init; } = new Dictionary<int, string>
@@ -89,6 +125,12 @@ public sealed record ShellSettings
         new("SignSecret", true, s => s.SignSecret, (s, v) => s with { SignSecret = NonEmpty(v) }),
         new("MaxBodyLength", false, s => s.MaxBodyLength.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxBodyLength = Positive(v) }),
         new("LuaMemoryLimitMB", false, s => s.LuaMemoryLimitMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { LuaMemoryLimitMB = Positive(v) }),
+        new("PictureMemoryMB", false, s => s.PictureMemoryMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { PictureMemoryMB = Positive(v) }),
+        new("PackageUnpackedMB", false, s => s.PackageUnpackedMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { PackageUnpackedMB = Positive(v) }),
+        new("ScriptCopyMB", false, s => s.ScriptCopyMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { ScriptCopyMB = Positive(v) }),
+        new("MaxScriptNames", false, s => s.MaxScriptNames.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxScriptNames = Positive(v) }),
+        new("PreferenceValueKB", false, s => s.PreferenceValueKB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { PreferenceValueKB = Positive(v) }),
+        new("PreferencesFileMB", false, s => s.PreferencesFileMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { PreferencesFileMB = Positive(v) }),
         new("DebugTokens", true, s => TokensJson(s.DebugTokens), (s, v) => s with { DebugTokens = Tokens(v) }),
         new("DebugUser", false, s => s.DebugUser.ToJson(), (s, v) => s with { DebugUser = User(v) }),
     ];
@@ -141,7 +183,7 @@ public sealed record ShellSettings
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path, Encoding.UTF8));
+            doc = JsonDocument.Parse(Quillbrook.Engine.IO.GuardedFile.ReadAllText(path, MaxFileBytes));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -53,7 +53,9 @@ public sealed class Bundle
     public IEnumerable<string> FileNames => _files.Values.Select(f => f.FileName);
 
     /// <summary>Starts loading a bundle file on a worker; a routine waits for the returned operation.</summary>
-    public static BundleLoadOperation LoadFromFileAsync(string path) => new(path);
+    /// <param name="path">The bundle file: a regular file inside its folder, no larger than the budget (or <see cref="MaxBundleBytes"/>).</param>
+    /// <param name="budget">The unpacked bytes the package's bundles may hold together, or null for no limit beyond <see cref="MaxBundleBytes"/>.</param>
+    public static BundleLoadOperation LoadFromFileAsync(string path, BundleBudget? budget = null) => new(path, budget);
 
     /// <summary>Loads a bundle file now.</summary>
     /// <exception cref="InvalidDataException">The file is not a zip archive, is damaged, or holds a refused name.</exception>
@@ -171,6 +173,9 @@ public sealed class Bundle
             {
                 file.Release();
             }
+
+            // Nothing can load from it any more: let its files' bytes go even if someone still holds the bundle.
+            _files.Clear();
         }
     }
 
@@ -193,16 +198,17 @@ public sealed class Bundle
 
         memory.Position = 0;
         Bundle? bundle = null;
-        var files = ReadArchive(memory, (name, type) => bundle!.TryLoad(name, type, out _));
+        var files = ReadArchive(memory, (name, type) => bundle!.TryLoad(name, type, out _), null);
         bundle = new Bundle("warm-up", files);
         _ = bundle.Load<TextAsset>("WarmUp.lua");
     }
 
-    internal static Bundle Open(string path)
+    internal static Bundle Open(string path, BundleBudget? budget = null)
     {
         Bundle? bundle = null;
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        var files = ReadArchive(file, (name, type) => bundle!.TryLoad(name, type, out _) ?? BuiltinAssets.TryLoad(name, type));
+        // A FIFO or device would block or never end; the archive itself is no larger than what it may unpack.
+        using var file = IO.GuardedFile.OpenRead(path, Math.Min(budget?.MaxBytes ?? MaxBundleBytes, MaxBundleBytes));
+        var files = ReadArchive(file, (name, type) => bundle!.TryLoad(name, type, out _) ?? BuiltinAssets.TryLoad(name, type), budget);
         bundle = new Bundle(path, files);
         return bundle;
     }
@@ -217,7 +223,7 @@ public sealed class Bundle
 
     private AssetFile? TryGetFile(string name, AssetKind kind) => _files.GetValueOrDefault((name, kind));
 
-    private static Dictionary<(string, AssetKind), AssetFile> ReadArchive(Stream archive, Func<string, Type, object?> nearby)
+    private static Dictionary<(string, AssetKind), AssetFile> ReadArchive(Stream archive, Func<string, Type, object?> nearby, BundleBudget? budget)
     {
         var files = new Dictionary<(string, AssetKind), AssetFile>();
         long total = 0;
@@ -231,6 +237,8 @@ public sealed class Bundle
                 {
                     throw new InvalidDataException($"bundle entry '{entry.FullName}' is too large");
                 }
+
+                budget?.Take(entry.Length, entry.FullName);
 
                 var data = new byte[entry.Length];
                 using (var stream = entry.Open())

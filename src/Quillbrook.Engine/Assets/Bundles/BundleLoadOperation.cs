@@ -10,10 +10,10 @@ public sealed class BundleLoadOperation : AsyncOperation
     private Bundle? _read;
     private string? _error;
 
-    internal BundleLoadOperation(string path)
+    internal BundleLoadOperation(string path, BundleBudget? budget)
     {
         FilePath = path;
-        Completion = Task.Run(() => Run(path));
+        Completion = Task.Run(() => Run(path, budget));
     }
 
     /// <summary>The bundle file asked for.</summary>
@@ -25,12 +25,12 @@ public sealed class BundleLoadOperation : AsyncOperation
     /// <summary>The task that completes with the load, for callers off the frame loop.</summary>
     public Task Completion { get; }
 
-    private void Run(string path)
+    private void Run(string path, BundleBudget? budget)
     {
         try
         {
             var full = Path.GetFullPath(path);
-            _read = Bundle.Open(full);
+            _read = Bundle.Open(full, budget);
         }
         catch (Exception e)
         {

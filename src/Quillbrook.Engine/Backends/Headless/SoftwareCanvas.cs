@@ -41,7 +41,8 @@ internal sealed class SoftwareCanvas
 
     private void Paint(Texture? texture, Rect source, Vector2 position, Vector2 size, Vector2 pivot, float rotation, Color color)
     {
-        if (size.X == 0 || size.Y == 0)
+        // A released texture has no pixels left: it draws nothing, as in the window.
+        if (size.X == 0 || size.Y == 0 || texture is { IsReleased: true })
         {
             return;
         }

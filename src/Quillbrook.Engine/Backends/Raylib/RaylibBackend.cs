@@ -147,7 +147,11 @@ public sealed class RaylibBackend : IPlatformBackend
         var src = new Rectangle(0, 0, ReferenceCanvas.Width, -ReferenceCanvas.Height);
         Raylib_cs.Raylib.DrawTexturePro(_canvas.Texture, src, new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndDrawing();
+        _renderer.ReleaseUnused();
     }
+
+    /// <summary>Textures the window holds a GPU copy of now.</summary>
+    public int LiveTextures => _renderer.LiveTextures;
 
     /// <inheritdoc />
     public double WaitForNextFrame(int targetFrameRate)

@@ -8,9 +8,13 @@ using Texture = Quillbrook.Engine.Assets.Texture;
 namespace Quillbrook.Engine.Backends.Raylib;
 
 /// <summary>Draws into the canvas render target (reference pixels) with the GPU; textures upload on first use.</summary>
+/// <remarks>
+/// The renderer holds its textures weakly: a GPU copy goes at the end of the frame in which its texture was released,
+/// or after the texture was collected, so a long session keeps only what is still in use.
+/// </remarks>
 public sealed class RaylibRenderer : IRenderer
 {
-    private readonly List<Texture> _uploaded = [];
+    private readonly List<Uploaded> _uploaded = [];
 
     internal RaylibRenderer()
     {
@@ -28,6 +32,11 @@ public sealed class RaylibRenderer : IRenderer
     /// <inheritdoc />
     public void DrawTexture(Texture texture, Rect source, Vector2 position, Vector2 size, Vector2 pivot, float rotation, Color tint)
     {
+        if (texture.IsReleased)
+        {
+            return;
+        }
+
         Normalise(ref size, ref pivot, out var flipX, out var flipY);
         var gpu = Upload(texture);
         var src = new Rectangle(source.X, source.Y, flipX ? -source.Width : source.Width, flipY ? -source.Height : source.Height);
@@ -38,18 +47,44 @@ public sealed class RaylibRenderer : IRenderer
 
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R, c.G, c.B, c.A);
 
+    /// <summary>GPU copies held now.</summary>
+    public int LiveTextures => _uploaded.Count;
+
+    /// <summary>Frees the GPU copies of textures that were released or collected (no allocation when none).</summary>
+    internal void ReleaseUnused()
+    {
+        for (var i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var entry = _uploaded[i];
+            if (entry.Owner.TryGetTarget(out var texture) && !texture.IsReleased)
+            {
+                continue;
+            }
+
+            Free(entry, texture);
+            _uploaded[i] = _uploaded[^1];
+            _uploaded.RemoveAt(_uploaded.Count - 1);
+        }
+    }
+
     internal void UnloadAll()
     {
-        foreach (var t in _uploaded)
+        foreach (var entry in _uploaded)
         {
-            if (t.BackendData is GpuTexture g)
-            {
-                Raylib_cs.Raylib.UnloadTexture(g.Texture);
-                t.BackendData = null;
-            }
+            Free(entry, entry.Owner.TryGetTarget(out var texture) ? texture : null);
         }
 
         _uploaded.Clear();
+    }
+
+    private static void Free(Uploaded entry, Texture? texture)
+    {
+        Raylib_cs.Raylib.UnloadTexture(entry.Gpu.Texture);
+        GC.RemoveMemoryPressure(entry.Bytes);
+        if (texture is not null && ReferenceEquals(texture.BackendData, entry.Gpu))
+        {
+            texture.BackendData = null;
+        }
     }
 
     // World (centre origin, y up) to canvas pixels (top-left origin, y down).
@@ -106,10 +141,16 @@ public sealed class RaylibRenderer : IRenderer
         }
 
         Raylib_cs.Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
-        texture.BackendData = new GpuTexture(made, madeVersion);
-        _uploaded.Add(texture);
+        var copy = new GpuTexture(made, madeVersion);
+        texture.BackendData = copy;
+        // The GPU copy costs memory the collector cannot see; telling it makes dropped textures go sooner.
+        var bytes = (long)texture.Width * texture.Height * 4;
+        GC.AddMemoryPressure(bytes);
+        _uploaded.Add(new Uploaded(new WeakReference<Texture>(texture), copy, bytes));
         return made;
     }
+
+    private readonly record struct Uploaded(WeakReference<Texture> Owner, GpuTexture Gpu, long Bytes);
 
     // Sends a band of whole rows, which are contiguous in the pixel array.
     private static unsafe void SendRows(Texture2D gpu, Texture texture, (int Top, int Bottom) rows)
