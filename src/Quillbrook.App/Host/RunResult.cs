@@ -74,6 +74,8 @@ public sealed class RunResult
             ["gameOverWithResult"] = GameOverWithResult,
             ["gameStatuses"] = new JsonArray([.. GameStatuses.Select(s => (JsonNode?)JsonValue.Create(s))]),
             ["frames"] = Frames,
+            // The process's high-water mark of resident memory so far, so that launchers and tests see what a run cost.
+            ["peakWorkingSetMiB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 >> 20,
             ["calls"] = calls,
         };
         return root.ToJsonString(new JsonSerializerOptions(ShellJson.Options) { WriteIndented = true });

@@ -1,4 +1,6 @@
 using Quillbrook.TestSupport;
+using Xunit.Abstractions;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -9,7 +11,7 @@ namespace Quillbrook.App.Tests.Reliability;
 /// child process: every one ends with its clear message, writes nothing outside the data directory and
 /// keeps the token out of every file the run produced.
 /// </summary>
-public sealed class BadInputCorpusTests : IDisposable
+public sealed class BadInputCorpusTests(ITestOutputHelper testOutput) : IDisposable
 {
     private const string Token = "corpus-token-5e1f0a9c3b7d";
     private static readonly string Corpus = Path.Combine(AppContext.BaseDirectory, "corpus");
@@ -19,7 +21,9 @@ public sealed class BadInputCorpusTests : IDisposable
 
     // name, launch, profile, package change (file in the package ← corpus file), game id, exit code, expected message.
     // A message is the start of the first gameRunError (exit 1), a part of the standard error (exit 2), or a
-    // log line the run must write while it goes on (exit 0).
+    // log line the run must write while it goes on (exit 0); $PKG stands for the package folder. A package file
+    // may also be made in place: @fifo, @link:TARGET, @size:BYTES (a sparse file), @script-names:COUNT:same|distinct
+    // (config.txt whose key "4" line lists that many names).
     public static TheoryData<string, string, string?, string?, int, int, string> Cases => new()
     {
         { "launch not JSON", "launch/not-json.txt", null, null, 1001, 1, "解析启动参数失败" },
@@ -42,7 +46,21 @@ public sealed class BadInputCorpusTests : IDisposable
         { "main script syntax error", "launch/good", null, "Main.lua=scripts/syntax-error.lua", 1001, 1, "加载游戏失败" },
         { "main script raises", "launch/good", null, "Main.lua=scripts/runtime-error.lua", 1001, 1, "加载游戏失败" },
         { "picture claiming 2^31 pixels a side", "launch/good", null, "res.bundle=bundles/huge-picture.bundle;Main.lua=scripts/load-huge-picture.lua", 1001, 0, "Sprite 'pic' does not decode: 'pic' claims 2147483647x2147483647 pixels" },
+        { "config.txt a FIFO", "launch/good", null, "config.txt=@fifo", 1001, 1, "Vessa Read file failed:'$PKGconfig.txt' is refused: it is a FIFO, not a regular file" },
+        { "config.txt a link to /dev/zero", "launch/good", null, "config.txt=@link:/dev/zero", 1001, 1, "Vessa Read file failed:'$PKGconfig.txt' is refused: it is a link leading out of its folder (to /dev/zero)" },
+        { "config.txt of 400 MB", "launch/good", null, "config.txt=@size:419430400", 1001, 1, "Vessa Read file failed:'$PKGconfig.txt' is refused: it holds 419430400 bytes; at most 1048576 are read" },
+        { "resource bundle a FIFO", "launch/good", null, "res.bundle=@fifo", 1001, 0, "res.bundle' is refused: it is a FIFO, not a regular file" },
+        { "2,000 different script names", "launch/good", null, "config.txt=@script-names:2000:distinct", 1001, 1, "Vessa Read file failed:config.txt line 5: more than 1024 script names" },
+        { "one script name 200,000 times", "launch/good", null, "config.txt=@script-names:200000:same", 1001, 0, "luaBundle load Main.lua success" },
+        { "24 pictures of 8192x8192 in 17 KB", "launch/good", null, "res.bundle=bundles/picture-bomb.bundle;Main.lua=scripts/load-picture-bomb.lua", 1001, 0, "at most 256 MiB of pictures are held at once" },
+        { "400 MiB unpacked from a 400 KB bundle", "launch/good", null, "res.bundle=bundles/unpack-bomb.bundle", 1001, 0, "at most 268435456 are held per package" },
+        { "257 MB script from a 250 KB bundle", "launch/good", null, "lua.bundle=bundles/script-bomb.bundle", 1001, 1, "LoadLuaFileFail:System.IO.InvalidDataException: script \"Main.lua\" (257000000 bytes) would bring the scripts copied to 257000000 bytes; at most 33554432 are copied" },
+        { "a 50 MB preference", "launch/good", null, "Main.lua=scripts/huge-preference.lua", 1001, 0, "corpus preference: false Preferences.SetString: a stored text may hold at most 1048576 bytes, this one holds 52428800" },
     };
+
+    // Every case runs at the default settings; none may take the process past this, or the data directory past the other.
+    private const long PeakMiB = 1024;
+    private const long DataDirectoryMiB = 64;
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -51,6 +69,7 @@ public sealed class BadInputCorpusTests : IDisposable
     {
         _ = name;
         var package = Package(change, gameId);
+        expected = expected.Replace("$PKG", package, StringComparison.Ordinal);
         var launchText = launch == "launch/good"
             ? new JsonObject { ["gameAssetsPath"] = package, ["gameType"] = 0 }.ToJsonString()
             : File.ReadAllText(Path.Combine(Corpus, launch)).Replace("$PKG", package, StringComparison.Ordinal);
@@ -70,6 +89,9 @@ public sealed class BadInputCorpusTests : IDisposable
 
         Assert.True(exit == code, $"exit {code}, expected {exit}: {error}");
         using var doc = JsonDocument.Parse(File.ReadAllText(result));
+        var peak = doc.RootElement.GetProperty("peakWorkingSetMiB").GetInt64();
+        testOutput.WriteLine($"peak working set {peak} MiB");
+        Assert.True(peak < PeakMiB, $"peak working set {peak} MiB");
         if (exit == 1)
         {
             Assert.True(doc.RootElement.GetProperty("finished").GetBoolean());
@@ -80,6 +102,8 @@ public sealed class BadInputCorpusTests : IDisposable
             Assert.Contains(expected, exit == 2 ? error : File.ReadAllText(log));
         }
 
+        var stored = Directory.EnumerateFiles(Path.Combine(_dir, "data"), "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        Assert.True(stored < DataDirectoryMiB << 20, $"the data directory holds {stored} bytes");
         var written = Files().Except(before).Where(f => !f.StartsWith(Path.Combine(_dir, "data") + "/", StringComparison.Ordinal));
         Assert.All(written, f => Assert.Contains(f, new[] { log, result }));
         Assert.False(File.Exists(Path.GetFullPath(Path.Combine(_dir, "data", "Lua", "../../../escaped.lua"))));
@@ -89,18 +113,55 @@ public sealed class BadInputCorpusTests : IDisposable
         }
     }
 
-    // A good package of the given game id with some of its files replaced from the corpus.
+    // A good package of the given game id with some of its files replaced from the corpus or made in place.
     private string Package(string? change, int gameId)
     {
-        var replace = (change ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')).ToDictionary(p => p[0], p => Path.Combine(Corpus, p[1]));
-        var main = replace.Remove("Main.lua", out var script) ? File.ReadAllText(script) : "Main = {}\n";
+        var replace = (change ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+        var main = replace.Remove("Main.lua", out var script) ? File.ReadAllText(Path.Combine(Corpus, script)) : "Main = {}\n";
         var package = TestPackage.Write(Path.Combine(_dir, "pkg"), gameId, main);
-        foreach (var (file, from) in replace)
+        foreach (var (file, how) in replace)
         {
-            File.Copy(from, Path.Combine(package, file), overwrite: true);
+            Make(Path.Combine(package, file), how, gameId);
         }
 
         return package;
+    }
+
+    private static void Make(string target, string how, int gameId)
+    {
+        var parts = how.Split(':', 2);
+        switch (parts[0])
+        {
+            case "@fifo":
+                File.Delete(target);
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [target]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            case "@link":
+                File.Delete(target);
+                File.CreateSymbolicLink(target, parts[1]);
+                break;
+            case "@size":
+                File.WriteAllText(target, gameId + "\n");
+                using (var file = new FileStream(target, FileMode.Open))
+                {
+                    file.SetLength(long.Parse(parts[1], CultureInfo.InvariantCulture));
+                }
+
+                break;
+            case "@script-names":
+                var spec = parts[1].Split(':');
+                var names = Enumerable.Range(0, int.Parse(spec[0], CultureInfo.InvariantCulture)).Select(i => spec[1] == "same" ? "Main" : "s" + i);
+                var lines = File.ReadAllLines(target).Select(l => l.StartsWith("4#", StringComparison.Ordinal) ? "4#Main#" + string.Join('#', names) : l);
+                File.WriteAllLines(target, lines);
+                break;
+            default:
+                File.Copy(Path.Combine(Corpus, how), target, overwrite: true);
+                break;
+        }
     }
 
     private HashSet<string> Files() => [.. Directory.EnumerateFiles(_dir, "*", SearchOption.AllDirectories)];
