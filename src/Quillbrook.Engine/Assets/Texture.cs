@@ -316,7 +316,7 @@ public sealed class Texture : IDisposable
                 if (!TryAdd(more))
                 {
                     throw new InvalidDataException(
-                        $"'{name}' needs {bytes >> 20} MiB decoded, with {DecodedBytes >> 20} MiB of pictures held; at most {DecodedBytesLimit >> 20} MiB of pictures are held at once.");
+                        $"'{name}' needs {Size(bytes)} decoded, with {Size(DecodedBytes)} of pictures held; at most {Size(DecodedBytesLimit)} of pictures are held at once.");
                 }
             }
             else if (more < 0)
@@ -337,6 +337,8 @@ public sealed class Texture : IDisposable
 
             GC.SuppressFinalize(this);
         }
+
+        private static string Size(long bytes) => bytes >= 1 << 20 ? $"{bytes >> 20} MiB" : $"{bytes >> 10} KiB";
 
         private static bool TryAdd(long bytes)
         {

@@ -111,6 +111,10 @@ public sealed class BundleTests : IDisposable
         { "lua\\Main.lua", "path separator" },
         { "/etc/passwd", "path separator" },
         { "C:evil.lua", "rooted" },
+        { "C:", "rooted" },
+        { "bell\u0007.lua", "control character" },
+        { "line\nbreak.lua", "control character" },
+        { "nul\u0000.lua", "control character" },
         { "twins", "both give the Picture asset 'face'" },
     };
 

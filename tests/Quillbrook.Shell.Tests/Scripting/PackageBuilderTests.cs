@@ -48,6 +48,16 @@ public class PackageBuilderTests
         { "'..'", s => s.Manifest(new { gameId = 1001, scene = "../Game", main = "Main" }) },
         { "sub-folders", s => s.Add("res/icons/a.png", [1]) },
         { "lua/ not found", s => s.RemoveFolder("lua") },
+        { "\"scene\" is missing or empty", s => s.Manifest(new { gameId = 1001, main = "Main" }) },
+        { "\"main\" is missing or empty", s => s.Manifest(new { gameId = 1001, scene = "Game", main = "" }) },
+        { "\"scene\" is missing or empty", s => s.Manifest(new { gameId = 1001, scene = "  ", main = "Main" }) },
+        { "\"scene\" must be a text", s => s.Manifest(new { gameId = 1001, scene = 5, main = "Main" }) },
+        { "\"main\" must be a text", s => s.Manifest(new { gameId = 1001, scene = "Game", main = true }) },
+        { "\"main\" must be a text", s => s.Manifest(new { gameId = 1001, scene = "Game", main = (string?)null }) },
+        { "\"version\" must be a 32-bit integer", s => s.Manifest(new { gameId = 1001, scene = "Game", main = "Main", version = 1.5 }) },
+        // '#' separates the parts of a config.txt line: "a#b" would make "b" a script of its own.
+        { "\"main\" must not contain '#'", s => s.Manifest(new { gameId = 1001, scene = "Game", main = "a#b" }) },
+        { "\"scene\" must not contain '#'", s => s.Manifest(new { gameId = 1001, scene = "Game#2", main = "Main" }) },
     };
 
     [Theory]

@@ -14,6 +14,8 @@ public class PackageConfigTests
         { ["6#12"], null, [], null, 12 },
         { ["6#12", "6#v2"], null, [], null, 0 },
         { ["6#"], null, [], null, 0 },
+        // A name listed again, on the same line or a later one, is copied once, where it first appeared.
+        { ["4#Main#Util#Main.lua", "4#Util#Extra"], "Util", ["Main.lua", "Util.lua", "Extra.lua"], null, null },
     };
 
     [Theory]
@@ -48,11 +50,24 @@ public class PackageConfigTests
     [InlineData("3#sub\\lua.bundle", "path separator")]
     [InlineData("5#sub/res.bundle", "path separator")]
     [InlineData("1#C:scene.bundle", "rooted")]
+    [InlineData("1#C:", "rooted")]
+    [InlineData("4#Main#bell\u0007", "control character")]
+    [InlineData("5#res\u001b.bundle", "control character")]
     public void Bad_lines_fail_with_a_reason(string line, string reason)
     {
         var e = Assert.Throws<PackageFormatException>(() => PackageConfig.Parse(["1001", "4#Main", line]));
 
         Assert.Contains("line 3", e.Message);
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Script_names_are_counted_once_each_up_to_the_limit()
+    {
+        var many = string.Join('#', Enumerable.Repeat("Main", 100_000));
+        Assert.Equal(["Main.lua", "A.lua"], PackageConfig.Parse(["1001", "4#" + many + "#A"], maxScriptNames: 2).LuaFileNames);
+
+        var e = Assert.Throws<PackageFormatException>(() => PackageConfig.Parse(["1001", "4#Main#A", "4#B#Main#C"], maxScriptNames: 3));
+        Assert.Equal("config.txt line 3: more than 3 script names; at most 3 are copied", e.Message);
     }
 }
