@@ -1,0 +1,51 @@
+using System.Runtime.CompilerServices;
+using Quillbrook.Engine.Assets;
+using Quillbrook.Engine.Backends.Raylib;
+using Quillbrook.Engine.Rendering;
+using Quillbrook.Engine.Scenes;
+using Quillbrook.TestSupport;
+
+namespace Quillbrook.Engine.Tests.Window;
+
+/// <summary>The real window under Xvfb: GPU copies go once their textures are released or dropped.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class TextureReleaseTests
+{
+    [WindowFact]
+    public void A_long_run_of_fresh_pictures_keeps_the_windows_texture_count_flat()
+    {
+        using var engine = GameEngine.Create(new RaylibBackend());
+        var window = (RaylibBackend)engine.Backend;
+        var shown = new SceneObject("shown").AddComponent<WorldSprite>();
+        engine.RunFrames(2);
+        var idle = window.LiveTextures;
+
+        // Released: its copy goes at the end of the frame, and drawing it afterwards draws nothing.
+        var released = Picture(Color.Blue);
+        shown.Sprite = released;
+        engine.RunFrames(1);
+        Assert.Equal(idle + 1, window.LiveTextures);
+        released.Texture.Dispose();
+        engine.RunFrames(2);
+        Assert.Equal(idle, window.LiveTextures);
+        Assert.Equal(Color.Black, engine.Backend.CaptureFrame().GetPixel(540, 960) with { A = 255 });
+
+        // Dropped: each picture is replaced by the next and never released; the collector finds them.
+        for (var i = 0; i < 300; i++)
+        {
+            ShowFresh(shown, i);
+            engine.RunFrames(1);
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        engine.RunFrames(1);
+        Assert.Equal(idle + 1, window.LiveTextures);
+        Assert.Equal(new Color(0, 0, 299 % 256), engine.Backend.CaptureFrame().GetPixel(540, 960) with { A = 255 });
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ShowFresh(WorldSprite shown, int i) => shown.Sprite = Picture(new Color(0, 0, (byte)(i % 256)));
+
+    private static Sprite Picture(Color color) => Sprite.FromTexture(Texture.Solid(256, 256, color));
+}
