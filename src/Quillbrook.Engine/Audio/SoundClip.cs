@@ -55,6 +55,9 @@ public sealed class SoundClip : IDisposable
             [".mp3"] = SoundFormat.Mp3,
         };
 
+    /// <summary>Largest clip played, in decoded bytes (32-bit samples): about 25 minutes of 48 kHz stereo.</summary>
+    public const long MaxDecodedBytes = 512L << 20;
+
     /// <summary>Makes a clip from a file's bytes.</summary>
     /// <exception cref="FormatException">The file is empty, truncated, damaged or of another kind; the message says which.</exception>
     public static SoundClip Decode(string name, SoundFormat format, byte[] data)
@@ -83,6 +86,13 @@ public sealed class SoundClip : IDisposable
         if (info.Frames == 0)
         {
             throw new FormatException($"sound '{name}' holds no samples");
+        }
+
+        // Playing decodes the whole clip: a small file of silence can claim hours.
+        var decoded = info.Frames * info.Channels * 4;
+        if (decoded > MaxDecodedBytes)
+        {
+            throw new FormatException($"sound '{name}' would take {decoded >> 20} MiB once decoded; at most {MaxDecodedBytes >> 20} MiB are played");
         }
 
         return new SoundClip(name, format, data, info);

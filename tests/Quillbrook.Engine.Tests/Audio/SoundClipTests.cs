@@ -24,6 +24,7 @@ public sealed class SoundClipTests
         { "mp3-cut", SoundFormat.Mp3, "truncated" },
         { "mp3-text", SoundFormat.Mp3, "not an MPEG" },
         { "wav-as-ogg", SoundFormat.Ogg, "not an Ogg" },
+        { "ogg-claims-a-day", SoundFormat.Ogg, "would take 7267 MiB once decoded; at most 512 MiB are played" },
     };
 
     [Theory]
@@ -69,11 +70,33 @@ public sealed class SoundClipTests
             "mp3-cut" => SoundFiles.Mp3(10)[..^50],
             "mp3-text" => "hello, this is no sound"u8.ToArray(),
             "wav-as-ogg" => wav,
+            "ogg-claims-a-day" => Granule(ogg, 22050L * 3600 * 24),
             _ => throw new ArgumentException(file),
         };
     }
 
     private static int LastPageStart(byte[] ogg) => ogg.AsSpan().LastIndexOf("OggS"u8);
+
+    // The last page claims another sample count, with its checksum made right again: a small file, a long sound.
+    private static byte[] Granule(byte[] ogg, long samples)
+    {
+        var copy = ogg.ToArray();
+        var page = copy.AsSpan(LastPageStart(ogg));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(page[6..], samples);
+        page.Slice(22, 4).Clear();
+        uint crc = 0;
+        foreach (var b in page)
+        {
+            crc ^= (uint)b << 24;
+            for (var i = 0; i < 8; i++)
+            {
+                crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+            }
+        }
+
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(page[22..], crc);
+        return copy;
+    }
 
     private static byte[] Flip(byte[] data, int at)
     {
