@@ -65,7 +65,43 @@ public static partial class MyTools
         }
 
         File.WriteAllBytes(CacheFileOf(url), request.Bytes);
+        TrimImageCache(CacheFileOf(url));
         ApplyPicture(image, Sprite.FromTexture(texture, url), isUser);
+    }
+
+    /// <summary>
+    /// Keeps the picture cache within the <c>ImageCacheMB</c> setting: every opponent brings a new address, so the
+    /// folder would otherwise grow for ever. The oldest files go first; the one just written stays.
+    /// </summary>
+    public static void TrimImageCache(string? keep = null)
+    {
+        var limit = (long)ShellSettings.Current.ImageCacheMB << 20;
+        var files = new DirectoryInfo(imagePath).GetFiles();
+        var total = files.Sum(f => f.Length);
+        var kept = keep is null ? null : Path.GetFullPath(keep);
+        foreach (var file in files.OrderBy(f => f.LastWriteTimeUtc))
+        {
+            if (total <= limit)
+            {
+                break;
+            }
+
+            if (file.FullName == kept)
+            {
+                continue;
+            }
+
+            try
+            {
+                var length = file.Length;
+                file.Delete();
+                total -= length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"picture cache: {file.Name} cannot be removed: {e.Message}");
+            }
+        }
     }
 
     /// <summary>Shows a picture from its cache file, read through a file address.</summary>

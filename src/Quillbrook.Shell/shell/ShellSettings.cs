@@ -87,6 +87,9 @@ public sealed record ShellSettings
     /// <summary>Largest preferences file, in MiB: read and written.</summary>
     public int PreferencesFileMB { get; init; } = 8;
 
+    /// <summary>Most disk the cached player pictures may take, in MiB; the oldest go first.</summary>
+    public int ImageCacheMB { get; init; } = 64;
+
     /// <summary>Debug tokens by user id; development values, never real credentials.</summary>
     public IReadOnlyDictionary<int, string> DebugTokens { get; init; } = new Dictionary<int, string>
     {
@@ -131,6 +134,7 @@ public sealed record ShellSettings
         new("MaxScriptNames", false, s => s.MaxScriptNames.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxScriptNames = Positive(v) }),
         new("PreferenceValueKB", false, s => s.PreferenceValueKB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { PreferenceValueKB = Positive(v) }),
         new("PreferencesFileMB", false, s => s.PreferencesFileMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { PreferencesFileMB = Positive(v) }),
+        new("ImageCacheMB", false, s => s.ImageCacheMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { ImageCacheMB = Positive(v) }),
         new("DebugTokens", true, s => TokensJson(s.DebugTokens), (s, v) => s with { DebugTokens = Tokens(v) }),
         new("DebugUser", false, s => s.DebugUser.ToJson(), (s, v) => s with { DebugUser = User(v) }),
     ];

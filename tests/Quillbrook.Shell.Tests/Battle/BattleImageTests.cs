@@ -74,6 +74,35 @@ public sealed class BattleImageTests : IDisposable
     }
 
     [Fact]
+    public void TheCacheKeepsWithinItsLimitDroppingTheOldestPictures()
+    {
+        var before = ShellSettings.Current;
+        ShellSettings.Current = before with { ImageCacheMB = 1 };
+        try
+        {
+            Directory.CreateDirectory(MyTools.imagePath);
+            var old = MyTools.imagePath + "old";
+            var recent = MyTools.imagePath + "recent";
+            File.WriteAllBytes(old, new byte[800 << 10]);
+            File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-2));
+            File.WriteAllBytes(recent, new byte[300 << 10]);
+            File.SetLastWriteTimeUtc(recent, DateTime.UtcNow.AddDays(-1));
+
+            var url = _http.Url("/a.png");
+            Load(url, isUser: true);
+
+            Assert.False(File.Exists(old));
+            Assert.True(File.Exists(recent));
+            Assert.True(File.Exists(MyTools.CacheFileOf(url)));
+            Assert.Equal(64, _image.Sprite!.Texture.Width);
+        }
+        finally
+        {
+            ShellSettings.Current = before;
+        }
+    }
+
+    [Fact]
     public void AnUnreachableAddressShowsTheDefaultHead()
     {
         Load("http://127.0.0.1:1/a.png", isUser: false);
