@@ -12,6 +12,16 @@ public sealed class BundleFiles : IDisposable
 
     public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
+    /// <summary>The bytes of a blue PNG of that size.</summary>
+    public static byte[] Png(int width, int height)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"qb-{Guid.NewGuid():N}.png");
+        Quillbrook.Engine.Assets.Texture.Solid(width, height, Color.Blue).SavePng(path);
+        var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        return bytes;
+    }
+
     public string Write(string fileName, params (string Name, byte[] Data)[] entries)
     {
         var path = Path.Combine(Folder, fileName);

@@ -23,15 +23,6 @@ public sealed class BundleTests : IDisposable
         _t.Dispose();
     }
 
-    private static byte[] Png(int width, int height)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"qb-{Guid.NewGuid():N}.png");
-        Texture.Solid(width, height, Color.Blue).SavePng(path);
-        var bytes = File.ReadAllBytes(path);
-        File.Delete(path);
-        return bytes;
-    }
-
     [Fact]
     public void Round_trip_fetches_each_asset_by_name_and_kind()
     {
@@ -39,7 +30,7 @@ public sealed class BundleTests : IDisposable
             "res.bundle",
             ("Main.lua", BundleFiles.Utf8("\uFEFFprint('hi')")),
             ("hit.wav", SoundFiles.Wav(2205)),
-            ("face.png", Png(6, 4)),
+            ("face.png", BundleFiles.Png(6, 4)),
             ("title.otf", File.ReadAllBytes(Quillbrook.Engine.Text.FontAsset.BuiltInPath)),
             ("Level.scene.json", BundleFiles.Utf8("{\"name\":\"Level\"}")));
 

@@ -20,19 +20,10 @@ public sealed class PictureBudgetTests : IDisposable
         _files.Dispose();
     }
 
-    private static byte[] Png(int side)
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"qb-{Guid.NewGuid():N}.png");
-        Texture.Solid(side, side, Color.Blue).SavePng(path);
-        var bytes = File.ReadAllBytes(path);
-        File.Delete(path);
-        return bytes;
-    }
-
     [Fact]
     public void Pictures_decode_while_they_fit_the_limit_and_releasing_or_dropping_one_makes_room_again()
     {
-        var png = Png(256); // 256 KiB decoded
+        var png = BundleFiles.Png(256, 256); // 256 KiB decoded
         Texture.DecodedBytesLimit = Texture.DecodedBytes + (600 << 10);
 
         var first = Texture.Decode(png, "first");
@@ -58,7 +49,7 @@ public sealed class PictureBudgetTests : IDisposable
     public void Unloading_a_bundle_releases_its_pictures_and_their_room()
     {
         var before = Texture.DecodedBytes;
-        var bundle = Bundle.LoadFromFile(_files.Write("res.bundle", ("face.png", Png(64))));
+        var bundle = Bundle.LoadFromFile(_files.Write("res.bundle", ("face.png", BundleFiles.Png(64, 64))));
         var sprite = bundle.Load<Sprite>("face")!;
         Assert.Equal(before + (64 * 64 * 4), Texture.DecodedBytes);
 
