@@ -128,6 +128,31 @@ public sealed class ScriptingLoadTests
         Assert.Null(shell.Shell.Engine.Scenes.GetScene("Game"));
     }
 
+    [Fact]
+    public void Unloading_the_package_releases_its_pictures_and_keeps_no_bundle_reachable()
+    {
+        using var src = ThreeScripts();
+        using var shell = new PackagedShell(src).Boot();
+        var before = Quillbrook.Engine.Assets.Texture.DecodedBytes;
+        var picture = shell.Loader.LoadSprite("ball")!;
+        Assert.True(Quillbrook.Engine.Assets.Texture.DecodedBytes > before);
+        var bundles = Weakly(shell.Loader);
+
+        shell.Loader.UnloadAssets();
+
+        Assert.True(picture.Texture.IsReleased);
+        Assert.Equal(before, Quillbrook.Engine.Assets.Texture.DecodedBytes);
+        Assert.Null(shell.Loader.LoadSprite("ball"));
+        Assert.All(new object?[] { shell.Loader.resBundle, shell.Loader.sceneRequest, shell.Loader.luaRequest, shell.Loader.resRequest }, Assert.Null);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(bundles.IsAlive, "the resource bundle (and every file's bytes) is still reachable");
+    }
+
+    // In a helper, so no stack slot of the test keeps the bundle alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Weakly(LoadSvc loader) => new(loader.resBundle);
+
     public static TheoryData<string, Action<PackageSource>, string[], bool> BadPackages => new()
     {
         // spoils the packed package, gameRunError messages, whether the load calls back
