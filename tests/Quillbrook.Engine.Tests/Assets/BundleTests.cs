@@ -107,6 +107,8 @@ public sealed class BundleTests : IDisposable
         { "line\nbreak.lua", "control character" },
         { "nul\u0000.lua", "control character" },
         { "twins", "both give the Picture asset 'face'" },
+        { "crowded", "bundle holds 10001 files; at most 10000 are read" },
+        { "crowded-zip64", "bundle holds 70000 files; at most 10000 are read" },
     };
 
     [Theory]
@@ -121,6 +123,8 @@ public sealed class BundleTests : IDisposable
             "truncated" => _files.WriteRaw("x.bundle", good[..(good.Length / 2)]),
             "damaged-entry" => _files.WriteRaw("x.bundle", Damage(good)),
             "twins" => _files.Write("x.bundle", ("face.png", [1]), ("face.jpg", [2])),
+            "crowded" => _files.Write("x.bundle", [.. Enumerable.Range(0, Bundle.MaxEntries + 1).Select(i => ($"{i}.lua", Array.Empty<byte>()))]),
+            "crowded-zip64" => _files.Write("x.bundle", [.. Enumerable.Range(0, 70_000).Select(i => ($"{i}.lua", Array.Empty<byte>()))]),
             _ => _files.Write("x.bundle", ("ok.lua", [1]), (kind, [2])),
         };
 

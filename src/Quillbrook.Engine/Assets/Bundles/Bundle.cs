@@ -17,6 +17,9 @@ public sealed class Bundle
     /// <summary>Largest uncompressed size of a whole bundle.</summary>
     public const long MaxBundleBytes = 1L << 30;
 
+    /// <summary>Most files a bundle may hold: each costs memory as soon as the archive is opened, even when empty.</summary>
+    public const int MaxEntries = 10_000;
+
     private static readonly object LoadedGate = new();
     private static readonly List<Bundle> LoadedList = [];
 
@@ -229,6 +232,12 @@ public sealed class Bundle
         long total = 0;
         try
         {
+            // The archive's directory is read whole when it opens: count its entries first.
+            if (ZipDirectory.EntryCount(archive) is > MaxEntries and var count)
+            {
+                throw new InvalidDataException($"bundle holds {count} files; at most {MaxEntries} are read");
+            }
+
             using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
             foreach (var entry in zip.Entries)
             {
