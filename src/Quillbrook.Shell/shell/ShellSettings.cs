@@ -263,7 +263,7 @@ public sealed record ShellSettings
     private static int Positive(string v) =>
         int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
-            : throw new FormatException("expected a positive whole number of bytes");
+            : throw new FormatException("expected a positive whole number");
 
     private static Dictionary<int, string> Tokens(string v)
     {
