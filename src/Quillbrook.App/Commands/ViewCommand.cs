@@ -57,7 +57,7 @@ public static class ViewCommand
 
         if (!load.IsDone || load.Error != null)
         {
-            Console.Error.WriteLine($"quillbrook view: {load.Error ?? "the scene did not load within 30 s"}");
+            Console.Error.WriteLine($"quillbrook view: the run ended: the scene did not load: {load.Error ?? "not within 30 s"}");
             return 1;
         }
 
@@ -83,6 +83,10 @@ public static class ViewCommand
             Console.WriteLine($"Screenshot written to {Path.GetFullPath(screenshotPath)}");
         }
 
+        var shown = engine.Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Console.Error.WriteLine(backend.CloseRequested || engine.HasQuit
+            ? $"quillbrook view: the run ended: the window was closed after {shown} frames"
+            : $"quillbrook view: the run ended: {shown} frames shown" + (frames is null && !headless ? string.Empty : " (--frames)"));
         return 0;
     }
 }

@@ -159,6 +159,7 @@ public static class TestRunner
             }
         }
 
+        using var report = new RunEndReport("quillbrook test") { Launch = launch };
         var watch = new RecentLogSink { ScriptErrorLogged = Note };
         Log.AddSink(watch);
         LuaSvc.ErrorObserver = (source, text) =>
@@ -194,7 +195,8 @@ public static class TestRunner
                             why += scriptErrors.Count > 0 ? " (" + scriptErrors[0] + ")" : string.Empty;
                         }
 
-                        error.WriteLine("quillbrook test: the game did not start: " + why);
+                        error.WriteLine("quillbrook test: the game did not start");
+                        error.Write(report.Describe(new RunResult { Finished = host.Finished, StopReason = host.Finished ? "finished" : "did not start within 60 s", GameRunErrors = host.GameRunErrors, GameOverWithResult = host.GameOverResult }));
                         output.WriteLine(Result("(start)", "", false, why));
                         output.WriteLine("0 passed, 1 failed");
                         return 1;

@@ -63,6 +63,9 @@ public sealed class DevSessionTests
         Assert.Equal("UpdateBeat", dev.Overlay.Current?.Source);
         Assert.Contains("tick failed", dev.Overlay.Current!.Message);
         Assert.Equal(2, dev.Overlay.Shown.Count);
+        // The log tail holds the error's own line; it reads as text, not as escaped line breaks.
+        Assert.Contains(dev.Overlay.Current!.RecentLog, l => l.Contains("tick failed", StringComparison.Ordinal));
+        Assert.DoesNotContain("\\n", dev.Overlay.Current!.Text);
 
         // Dismissed, the same error stays away although it is raised every frame; F5 with no source says why.
         Tap(keys, Key.X, shell);
