@@ -74,6 +74,33 @@ public sealed class RunEndReportTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_that_does_not_load_is_the_reported_failure_not_the_scripts_knock_on_error()
+    {
+        // The main script reads the scene's label, as games do; the scene itself is broken.
+        var package = TestPackage.Write(_dir, 1001, "Main = {}\nlocal l = SceneObject.Find('Title'):GetComponent('Label')\n");
+        File.Delete(package + "scene.bundle");
+        using (var zip = System.IO.Compression.ZipFile.Open(package + "scene.bundle", System.IO.Compression.ZipArchiveMode.Create))
+        {
+            using var entry = new StreamWriter(zip.CreateEntry("Game.scene.json").Open());
+            entry.Write("""{ "objects": [ { "name": "Title", "rect": {}, "components": [ { "type": "Label", "fontSzie": 40 } ] } ] }""");
+        }
+
+        Directory.CreateDirectory(package + "tests");
+        File.WriteAllText(package + "tests/a.lua", "test('never runs', function() end)\n");
+        const string sceneError = "scene.bundle:Game.scene.json: object 'Title', component 'Label', field 'fontSzie': unknown field";
+
+        var (testCode, testOut, testError) = QuillbrookProcess.Run("test", package);
+        var (_, _, runError) = RunHeadless(package, "--seconds", "10");
+
+        Assert.Equal(1, testCode);
+        var start = JsonNode.Parse(testOut.Split('\n').First(l => l.StartsWith('{')))!;
+        Assert.StartsWith("the scene did not load: " + sceneError, start["error"]!.GetValue<string>());
+        Assert.DoesNotContain("attempt to index", start["error"]!.GetValue<string>());
+        Assert.Contains("the scene did not load: " + sceneError, testError);
+        Assert.Contains("the scene did not load: " + sceneError, runError);
+    }
+
+    [Fact]
     public void Every_closing_message_the_shell_sends_has_a_meaning()
     {
         // Every literal the shell closes a run with, read from its sources, must be in the table.

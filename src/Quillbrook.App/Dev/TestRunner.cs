@@ -189,10 +189,11 @@ public static class TestRunner
                 {
                     if (host.Finished || clock.Elapsed > TimeSpan.FromSeconds(60))
                     {
-                        var why = host.GameRunErrors.Count > 0 ? string.Join("; ", host.GameRunErrors) : "the game did not start within 60 s";
+                        var why = report.SceneError is { } scene ? "the scene did not load: " + scene
+                            : host.GameRunErrors.Count > 0 ? string.Join("; ", host.GameRunErrors) : "the game did not start within 60 s";
                         lock (scriptErrors)
                         {
-                            why += scriptErrors.Count > 0 ? " (" + scriptErrors[0] + ")" : string.Empty;
+                            why += scriptErrors.Count > 0 && report.SceneError is null ? " (" + scriptErrors[0] + ")" : string.Empty;
                         }
 
                         error.WriteLine("quillbrook test: the game did not start");
@@ -208,6 +209,15 @@ public static class TestRunner
                     }
 
                     Frame();
+                }
+
+                // A scene that did not load fails the run even when the main script got by without it.
+                if (report.SceneError is { } sceneError)
+                {
+                    error.WriteLine("quillbrook test: the scene did not load: " + sceneError);
+                    output.WriteLine(Result("(start)", "", false, "the scene did not load: " + sceneError));
+                    output.WriteLine("0 passed, 1 failed");
+                    return 1;
                 }
 
                 lock (scriptErrors)

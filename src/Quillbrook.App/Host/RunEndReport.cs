@@ -21,6 +21,7 @@ public sealed class RunEndReport : IDisposable
     private readonly RecentLogSink _logWatch;
     private readonly Action<string, string>? _previousObserver;
     private readonly List<RaisedError> _errors = [];
+    private readonly SceneErrorSink _sceneErrors = new();
 
     /// <summary>Starts collecting the script errors of a run; <paramref name="verb"/> starts every printed line.</summary>
     public RunEndReport(string verb)
@@ -36,7 +37,11 @@ public sealed class RunEndReport : IDisposable
         // Errors the runtime only logs: callbacks, frame events and their handlers.
         _logWatch = new RecentLogSink(1) { ScriptErrorLogged = Note };
         Log.AddSink(_logWatch);
+        Log.AddSink(_sceneErrors);
     }
+
+    /// <summary>The first scene that failed to load in the run (the reader's message), or null.</summary>
+    public string? SceneError => _sceneErrors.First;
 
     /// <summary>The script errors seen so far, each once, in the order first raised.</summary>
     public IReadOnlyList<RaisedError> Errors
@@ -70,6 +75,15 @@ public sealed class RunEndReport : IDisposable
                 sb.Append(_verb).Append(": the battle never got past the login: is a battle server listening at ")
                     .Append(b.Ip).Append(':').Append(b.Port.ToString(CultureInfo.InvariantCulture)).Append("? ")
                     .Append("Start one with `quillbrook server`, or play against the bot with `quillbrook demo --source DIR`.\n");
+            }
+        }
+
+        if (SceneError is { } scene)
+        {
+            sb.Append(_verb).Append(": the scene did not load: ").Append(scene).Append('\n');
+            if (Errors.Count > 0)
+            {
+                sb.Append(_verb).Append(": (script errors below may follow from it: the scene's objects do not exist)\n");
             }
         }
 
@@ -118,6 +132,7 @@ public sealed class RunEndReport : IDisposable
     {
         LuaSvc.ScriptErrorSeen = _previousObserver;
         Log.RemoveSink(_logWatch);
+        Log.RemoveSink(_sceneErrors);
     }
 
     private static string Quote(string text) => "\"" + text + "\"";
@@ -193,6 +208,22 @@ public sealed class RunEndReport : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Text.Json.JsonException or NotSupportedException)
         {
             return null;
+        }
+    }
+
+    // The engine logs a failed scene load once, with the reader's message.
+    private sealed class SceneErrorSink : ILogSink
+    {
+        private const string Prefix = "Scene load failed: ";
+
+        public string? First { get; private set; }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error && First is null && message.StartsWith(Prefix, StringComparison.Ordinal))
+            {
+                First = message[Prefix.Length..];
+            }
         }
     }
 

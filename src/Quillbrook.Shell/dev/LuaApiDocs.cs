@@ -32,6 +32,9 @@ public sealed partial class LuaApiDocs
         ["LoopType"] = typeof(Quillbrook.Engine.Tweens.LoopType),
     };
 
+    /// <summary>The one-line XML summary of a type or member, or null.</summary>
+    internal static string? SummaryOf(MemberInfo member) => member is Type t ? Summary(t, "T:" + XmlName(t)) : Summary(member);
+
     /// <summary>The description of a class: the note, else the CLR type's summary; null when neither says.</summary>
     public string? ClassSummary(LuaClassDescription c) =>
         LuaApiNotes.Classes.TryGetValue(c.Name, out var note) ? note : Summary(c.Type, "T:" + XmlName(c.Type));
