@@ -95,6 +95,11 @@ function SceneObject:Find(path) end
 ---@overload fun(self: SceneObject, type: "CircleCollider2D"): CircleCollider2D|nil
 ---@overload fun(self: SceneObject, type: "StateAnimator"): StateAnimator|nil
 ---@overload fun(self: SceneObject, type: "InputField"): InputField|nil
+---@overload fun(self: SceneObject, type: "GameRoot"): GameRoot|nil
+---@overload fun(self: SceneObject, type: "CollisionCheck"): CollisionCheck|nil
+---@overload fun(self: SceneObject, type: "TriggerCheck"): TriggerCheck|nil
+---@overload fun(self: SceneObject, type: "DOShake"): DOShake|nil
+---@overload fun(self: SceneObject, type: "DestroySelf"): DestroySelf|nil
 ---@overload fun(self: SceneObject, type: table): Component|nil
 function SceneObject:GetComponent(type) end
 ---Adds a component by its scene-file type name ("Label", "Button", ...).
@@ -110,6 +115,11 @@ function SceneObject:GetComponent(type) end
 ---@overload fun(self: SceneObject, type: "CircleCollider2D"): CircleCollider2D
 ---@overload fun(self: SceneObject, type: "StateAnimator"): StateAnimator
 ---@overload fun(self: SceneObject, type: "InputField"): InputField
+---@overload fun(self: SceneObject, type: "GameRoot"): GameRoot
+---@overload fun(self: SceneObject, type: "CollisionCheck"): CollisionCheck
+---@overload fun(self: SceneObject, type: "TriggerCheck"): TriggerCheck
+---@overload fun(self: SceneObject, type: "DOShake"): DOShake
+---@overload fun(self: SceneObject, type: "DestroySelf"): DestroySelf
 function SceneObject:AddComponent(type) end
 ---Destroys this object and its descendants at the end of the frame.
 function SceneObject:Destroy() end

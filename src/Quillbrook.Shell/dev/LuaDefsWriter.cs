@@ -254,9 +254,13 @@ public static class LuaDefsWriter
         return sb.ToString();
     }
 
-    // The registered classes that are components a scene object can be asked for by name.
-    private static string[] ComponentClasses(IReadOnlyList<LuaClassDescription> classes) =>
-        classes.Where(c => typeof(Quillbrook.Engine.Components.Component).IsAssignableFrom(c.Type)
+    // The registered classes that are components a scene object can be asked for by name (in a run the shell's
+    // own types are always registered, so they are here too).
+    private static string[] ComponentClasses(IReadOnlyList<LuaClassDescription> classes)
+    {
+        ShellComponentTypes.Register();
+        return classes.Where(c => typeof(Quillbrook.Engine.Components.Component).IsAssignableFrom(c.Type)
                 && Quillbrook.Engine.SceneFiles.ComponentRegistry.TryGet(c.Name, out var info) && info.Type == c.Type)
             .Select(c => c.Name).ToArray();
+    }
 }
