@@ -134,6 +134,19 @@ public sealed class RunEndReportTests : IDisposable
         Assert.Equal(CloseMessages.EmptyMeaning, CloseMessages.Gloss(null));
     }
 
+    [Fact]
+    public void The_guide_lists_the_closing_messages_as_the_code_has_them()
+    {
+        var path = Path.Combine(RepoRoot(), "docs", "authoring.md");
+        var doc = File.ReadAllText(path);
+        var fresh = Quillbrook.Shell.Dev.GeneratedSection.Splice(doc, CloseMessages.DocBegin, CloseMessages.DocEnd, CloseMessages.Markdown());
+        Assert.True(fresh == doc, "docs/authoring.md's closing messages are stale: run `dotnet run --project src/Quillbrook.App -- api --authoring-doc docs/authoring.md`");
+        foreach (var entry in CloseMessages.All)
+        {
+            Assert.Contains("`" + entry.Text.TrimStart() + "`", doc);
+        }
+    }
+
     internal static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

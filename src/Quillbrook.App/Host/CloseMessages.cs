@@ -59,6 +59,12 @@ public static class CloseMessages
         return "a failure inside the shell or in a host call during the boot (the message is the failure's own description)";
     }
 
+    /// <summary>The line before the generated table in docs/authoring.md.</summary>
+    public const string DocBegin = "<!-- close-messages:begin (generated from App/Host/CloseMessages.cs by `quillbrook api --authoring-doc docs/authoring.md`) -->";
+
+    /// <summary>The line after it.</summary>
+    public const string DocEnd = "<!-- close-messages:end -->";
+
     /// <summary>The table as Markdown, for the authoring guide.</summary>
     public static string Markdown()
     {
@@ -66,7 +72,7 @@ public static class CloseMessages
         sb.Append("| message | meaning |\n|---|---|\n");
         foreach (var e in All)
         {
-            sb.Append("| `").Append(e.Text.Replace(" ", "␣", StringComparison.Ordinal)).Append('`');
+            sb.Append("| `").Append(e.Text.TrimStart()).Append('`').Append(e.Text.StartsWith(' ') ? " (after a space)" : string.Empty);
             if (e.IsPrefix)
             {
                 sb.Append(" + ").Append(e.Detail);

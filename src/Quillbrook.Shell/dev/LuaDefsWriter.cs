@@ -164,18 +164,7 @@ public static class LuaDefsWriter
     }
 
     /// <summary>Replaces the text between the markers of a document with the reference; the rest stays as written.</summary>
-    public static string SpliceReference(string document, string reference)
-    {
-        int begin = document.IndexOf(DocBegin, StringComparison.Ordinal);
-        int end = document.IndexOf(DocEnd, StringComparison.Ordinal);
-        if (begin < 0 || end < begin)
-        {
-            throw new FormatException("the document has no generated-reference markers (" + DocBegin + " ... " + DocEnd + ")");
-        }
-
-        int start = begin + DocBegin.Length;
-        return document[..start] + "\n" + reference + document[end..];
-    }
+    public static string SpliceReference(string document, string reference) => GeneratedSection.Splice(document, DocBegin, DocEnd, reference);
 
     private static void WriteMethod(StringBuilder sb, string className, LuaMemberDescription m, LuaApiDocs.MemberDoc doc, LuaApiDocs docs, IReadOnlyList<string> components)
     {

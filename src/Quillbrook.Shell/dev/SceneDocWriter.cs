@@ -105,17 +105,7 @@ public static class SceneDocWriter
     }
 
     /// <summary>Replaces the text between the markers of a document with the reference; the rest stays as written.</summary>
-    public static string SpliceReference(string document, string reference)
-    {
-        int begin = document.IndexOf(DocBegin, StringComparison.Ordinal);
-        int end = document.IndexOf(DocEnd, StringComparison.Ordinal);
-        if (begin < 0 || end < begin)
-        {
-            throw new FormatException("the document has no generated-reference markers (" + DocBegin + " ... " + DocEnd + ")");
-        }
-
-        return document[..(begin + DocBegin.Length)] + "\n" + reference + "\n" + document[end..];
-    }
+    public static string SpliceReference(string document, string reference) => GeneratedSection.Splice(document, DocBegin, DocEnd, reference + "\n");
 
     private static string Cell(string? text) => (text ?? "?").Replace("|", "\\|", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal);
 
