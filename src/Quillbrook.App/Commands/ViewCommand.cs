@@ -61,6 +61,7 @@ public static class ViewCommand
             return 1;
         }
 
+        var loadedAt = engine.Time.FrameCount;
         var toRun = frames ?? (headless ? 1 : 0);
         if (headless)
         {
@@ -83,10 +84,10 @@ public static class ViewCommand
             Console.WriteLine($"Screenshot written to {Path.GetFullPath(screenshotPath)}");
         }
 
-        var shown = engine.Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var shown = (engine.Time.FrameCount - loadedAt).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Console.Error.WriteLine(backend.CloseRequested || engine.HasQuit
             ? $"quillbrook view: the run ended: the window was closed after {shown} frames"
-            : $"quillbrook view: the run ended: {shown} frames shown" + (frames is null && !headless ? string.Empty : " (--frames)"));
+            : $"quillbrook view: the run ended: {shown} frame(s) shown" + (frames is null ? string.Empty : " (--frames)"));
         return 0;
     }
 }
