@@ -300,6 +300,10 @@ public static class TestRunner
             }
 
             output.WriteLine($"{passed} passed, {failed} failed");
+            var closed = host.Finished
+                ? "; the shell closed the game during them: " + RunEndReport.Reason(new RunResult { Finished = true, StopReason = "finished", GameRunErrors = host.GameRunErrors, GameOverWithResult = host.GameOverResult }, 0)
+                : string.Empty;
+            error.WriteLine($"quillbrook test: the run ended: every test ran, {passed} passed, {failed} failed{closed}");
             return failed > 0 ? 1 : 0;
         }
     }
