@@ -108,8 +108,12 @@ public static class NewPackage
 
     private static JsonObject Label(string text, double size, string align = "Center") => new()
     {
-        ["type"] = "Label", ["text"] = text, ["fontSize"] = size, ["color"] = "#FFFFFF",
-        ["horizontalAlign"] = align, ["verticalAlign"] = "Middle",
+        ["type"] = "Label",
+        ["text"] = text,
+        ["fontSize"] = size,
+        ["color"] = "#FFFFFF",
+        ["horizontalAlign"] = align,
+        ["verticalAlign"] = "Middle",
     };
 
     private static JsonObject Image(string color) => new() { ["type"] = "Image", ["color"] = color };
