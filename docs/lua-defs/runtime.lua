@@ -46,11 +46,12 @@ LateUpdateBeat = nil
 ---@type Event
 FixedUpdateBeat = nil
 
+---A 2D vector (a table of x, y); bound members take and return these.
 ---@class Vector2
----@field x number
----@field y number
----@field magnitude number
----@field normalized Vector2
+---@field x number The x component.
+---@field y number The y component.
+---@field magnitude number The length.
+---@field normalized Vector2 A copy of length 1 (zero stays zero).
 ---@operator add(Vector2): Vector2
 ---@operator sub(Vector2): Vector2
 ---@operator mul(number): Vector2
@@ -58,31 +59,52 @@ FixedUpdateBeat = nil
 ---@operator unm: Vector2
 ---@overload fun(x?: number, y?: number): Vector2
 Vector2 = {}
+---A new vector (missing components are 0).
+---@param x? number
+---@param y? number
 ---@return Vector2
 function Vector2.New(x, y) end
+---The length.
 ---@return number
 function Vector2:Magnitude() end
+---The squared length (cheaper than Magnitude).
 ---@return number
 function Vector2:SqrMagnitude() end
+---A copy of length 1 (zero stays zero).
 ---@return Vector2
 function Vector2:Normalize() end
+---A copy.
 ---@return Vector2
 function Vector2:Clone() end
+---Sets the components in place and returns the vector.
+---@param x? number
+---@param y? number
 ---@return Vector2
 function Vector2:Set(x, y) end
+---The dot product.
+---@param a Vector2
+---@param b Vector2
 ---@return number
 function Vector2.Dot(a, b) end
+---The distance between two points.
+---@param a Vector2
+---@param b Vector2
 ---@return number
 function Vector2.Distance(a, b) end
+---The point a fraction t of the way from a to b (t is clamped to 0..1).
+---@param a Vector2
+---@param b Vector2
+---@param t number
 ---@return Vector2
 function Vector2.Lerp(a, b, t) end
 
+---A 3D vector (a table of x, y, z); bound members take and return these.
 ---@class Vector3
----@field x number
----@field y number
----@field z number
----@field magnitude number
----@field normalized Vector3
+---@field x number The x component.
+---@field y number The y component.
+---@field z number The z component.
+---@field magnitude number The length.
+---@field normalized Vector3 A copy of length 1 (zero stays zero).
 ---@operator add(Vector3): Vector3
 ---@operator sub(Vector3): Vector3
 ---@operator mul(number): Vector3
@@ -90,49 +112,90 @@ function Vector2.Lerp(a, b, t) end
 ---@operator unm: Vector3
 ---@overload fun(x?: number, y?: number, z?: number): Vector3
 Vector3 = {}
+---A new vector (missing components are 0).
+---@param x? number
+---@param y? number
+---@param z? number
 ---@return Vector3
 function Vector3.New(x, y, z) end
+---The length.
 ---@return number
 function Vector3:Magnitude() end
+---The squared length (cheaper than Magnitude).
 ---@return number
 function Vector3:SqrMagnitude() end
+---A copy of length 1 (zero stays zero).
 ---@return Vector3
 function Vector3:Normalize() end
+---A copy.
 ---@return Vector3
 function Vector3:Clone() end
+---Sets the components in place and returns the vector.
+---@param x? number
+---@param y? number
+---@param z? number
 ---@return Vector3
 function Vector3:Set(x, y, z) end
+---The dot product.
+---@param a Vector3
+---@param b Vector3
 ---@return number
 function Vector3.Dot(a, b) end
+---The cross product.
+---@param a Vector3
+---@param b Vector3
 ---@return Vector3
 function Vector3.Cross(a, b) end
+---The distance between two points.
+---@param a Vector3
+---@param b Vector3
 ---@return number
 function Vector3.Distance(a, b) end
+---The point a fraction t of the way from a to b (t is clamped to 0..1).
+---@param a Vector3
+---@param b Vector3
+---@param t number
 ---@return Vector3
 function Vector3.Lerp(a, b, t) end
 
----Components from 0 to 1.
+---A colour with components from 0 to 1.
 ---@class Color
----@field r number
----@field g number
----@field b number
----@field a number
+---@field r number Red, 0 to 1.
+---@field g number Green, 0 to 1.
+---@field b number Blue, 0 to 1.
+---@field a number Opacity, 0 to 1.
 ---@overload fun(r: number, g: number, b: number, a?: number): Color
 Color = {}
+---A colour from components 0 to 1 (a defaults to 1).
+---@param r number
+---@param g number
+---@param b number
+---@param a? number
 ---@return Color
 function Color.New(r, g, b, a) end
+---A colour from components 0 to 255 (a defaults to 255).
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a? integer
 ---@return Color
 function Color.FromBytes(r, g, b, a) end
+---The colour a fraction t of the way from x to y.
+---@param x Color
+---@param y Color
+---@param t number
 ---@return Color
 function Color.Lerp(x, y, t) end
 
 ---The modules "cjson" (raises on bad input) and "cjson.safe" (returns nil and the error text).
 ---@class cjson
----@field null lightuserdata
+---@field null lightuserdata What JSON null decodes to.
 local cjson = {}
+---JSON text of a value (tables with keys 1..n become arrays).
 ---@param value any
 ---@return string
 function cjson.encode(value) end
+---The value of a JSON text.
 ---@param text string
 ---@return any
 function cjson.decode(text) end

@@ -197,7 +197,7 @@ public static class TestRunner
                         }
 
                         error.WriteLine("quillbrook test: the game did not start");
-                        error.Write(report.Describe(new RunResult { Finished = host.Finished, StopReason = host.Finished ? "finished" : "did not start within 60 s", GameRunErrors = host.GameRunErrors, GameOverWithResult = host.GameOverResult }));
+                        error.Write(SecretMask.Apply(report.Describe(new RunResult { Finished = host.Finished, StopReason = host.Finished ? "finished" : "did not start within 60 s", GameRunErrors = host.GameRunErrors, GameOverWithResult = host.GameOverResult })));
                         output.WriteLine(Result("(start)", "", false, why));
                         output.WriteLine("0 passed, 1 failed");
                         return 1;

@@ -110,6 +110,40 @@ public class LuaDefsTests
         Assert.Contains("---@enum Ease\n", defs);
     }
 
+    [Fact]
+    public void Every_class_function_and_field_of_both_files_has_a_description()
+    {
+        var missing = new List<string>();
+        foreach (var (name, text) in LuaDefsWriter.Definitions(LuaDefsWriter.DescribeSurface()))
+        {
+            var lines = text.Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+            {
+                var line = lines[i];
+                if (line.StartsWith("function ", StringComparison.Ordinal) || line.StartsWith("---@class ", StringComparison.Ordinal) || line.StartsWith("---@enum ", StringComparison.Ordinal))
+                {
+                    // The description is the first line of the annotation block above.
+                    int j = i;
+                    while (j > 0 && lines[j - 1].StartsWith("---", StringComparison.Ordinal))
+                    {
+                        j--;
+                    }
+
+                    if (j == i && !line.StartsWith("---", StringComparison.Ordinal) || lines[j].StartsWith("---@", StringComparison.Ordinal))
+                    {
+                        missing.Add(name + ": " + line);
+                    }
+                }
+                else if (line.StartsWith("---@field ", StringComparison.Ordinal) && TypeExpression(line["---@field ".Length..].Split(' ', 2)[1]).Length + line.Split(' ', 3)[1].Length + 11 >= line.Length)
+                {
+                    missing.Add(name + ": " + line);
+                }
+            }
+        }
+
+        Assert.True(missing.Count == 0, missing.Count + " undescribed:\n" + string.Join("\n", missing));
+    }
+
     private static string TypeExpression(string text)
     {
         int depth = 0;
