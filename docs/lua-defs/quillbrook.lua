@@ -713,17 +713,17 @@ function AsyncOperation:OnCompleted(callback) end
 ---@field DefaultHeadSprite Sprite|nil (read and write) Avatar shown when a player's picture cannot be loaded, set in the scene.
 ---@field CurLanguage string (read-only) "Chinese" when the system language is a Chinese one, else "English" (chosen once).
 GameRoot = {}
----Fills the mini-game's two player panels.
+---Fills the own and the opponent's panel at these paths; each needs the children Mask/Head (Image), Gender (Image) and Name (Label).
 ---@param p1Path string
 ---@param p2Path string
 function GameRoot:InitPlayerInfoPanel(p1Path, p2Path) end
----The script's score report; the status sent is always the battle status of the all-ready notice.
+---Reports the score to the battle server; count is the ticks of SetUpScoreCount, status is not sent (the shell sends the battle's own), msg reaches the opponent's Main.UpdateScore.
 ---@param score integer
 ---@param count integer
 ---@param status integer
 ---@param msg? string default: "0"
 function GameRoot:ReqUpdateScore(score, count, status, msg) end
----Asks the server to settle the battle.
+---The settlement request at the end of a battle: the result window shows and waits for the server's result. msg goes to the server: "0" a normal end (the shell sends "1" for a give-up).
 ---@param msg string
 function GameRoot:SendGameOverMsg(msg) end
 ---The same as SendGameOverMsg.
@@ -732,7 +732,7 @@ function GameRoot:ErrorReqOver(errorMsg) end
 ---Parses the launch text into bootUpData; an empty or malformed text closes the run.
 ---@param json string
 function GameRoot:SetGameAssetsPath(json) end
----Opens the quit dialog.
+---Opens the pause dialog with msg as its question (the default question when nil); its quit button ends a solo run and gives a battle up.
 ---@param msg? any default: nil
 function GameRoot:GamePause(msg) end
 ---Starts the network service's connection check.
@@ -769,7 +769,7 @@ function GameRoot:ShowOrHideBannerAd(show) end
 ---@param h number
 ---@return number
 function GameRoot:GetBannerHeight(h) end
----Lowers ts's anchored position by the unsafe strip at the top of the screen: all of it when isFullNearTop, else half. Each call moves it again.
+---Lowers ts's anchored position by the unsafe strip at the top of the screen: all of it when top is true, else half. Each call moves it again.
 ---@param ts SceneNode|nil
 ---@param top? boolean default: false
 function GameRoot:SetSafeTop(ts, top) end
@@ -781,7 +781,7 @@ function GameRoot:GetSafeBottom() end
 ---@param func function
 ---@overload fun(self: GameRoot, obj: SceneNode|nil, func: function)
 function GameRoot:AddBtnListener(obj, func) end
----Gives every label on and below ts (hidden ones too) the shell's font; text-mesh labels too when hasTMP.
+---Gives every label on and below ts (hidden ones too) the shell's font; text-mesh labels too when bold.
 ---@param ts SceneNode|nil
 ---@param bold? boolean default: false
 function GameRoot:InitPanelFont(ts, bold) end
