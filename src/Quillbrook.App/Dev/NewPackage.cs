@@ -49,10 +49,10 @@ public static class NewPackage
             ["res/hit.wav"] = Blip(),
         };
 
+        // Written in a sibling folder first, then moved: a failure leaves no half-made source behind.
+        var staging = full + ".new-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         try
         {
-            // Written in a sibling folder first, then moved: a failure leaves no half-made source behind.
-            var staging = full + ".new-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
             foreach (var (path, bytes) in files)
             {
                 var target = Path.Combine(staging, path);
@@ -71,6 +71,18 @@ public static class NewPackage
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"quillbrook new: cannot write {full}: {e.Message}");
+            try
+            {
+                if (Directory.Exists(staging))
+                {
+                    Directory.Delete(staging, recursive: true);
+                }
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"quillbrook new: {staging} is left behind: {cleanup.Message}");
+            }
+
             return 2;
         }
 
