@@ -52,6 +52,14 @@ public sealed class RunEndReportTests : IDisposable
         Assert.Contains("game id 7", error);
         Assert.Contains("quillbrook demo --source", error);
         Assert.Contains("quillbrook test --battle", error);
+
+        // The test verb without --battle starts it the same way and says the same.
+        Directory.CreateDirectory(package + "tests");
+        File.WriteAllText(package + "tests/a.lua", "test('never runs', function() end)\n");
+        var (testCode, testOut, testError) = QuillbrookProcess.Run("test", package);
+        Assert.Equal(1, testCode);
+        Assert.Contains("IP地址为空: the package is a battle", testOut);
+        Assert.Contains("quillbrook test --battle", testError);
     }
 
     [Fact]

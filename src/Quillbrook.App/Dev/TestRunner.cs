@@ -190,7 +190,8 @@ public static class TestRunner
                     if (host.Finished || clock.Elapsed > TimeSpan.FromSeconds(60))
                     {
                         var why = report.SceneError is { } scene ? "the scene did not load: " + scene
-                            : host.GameRunErrors.Count > 0 ? string.Join("; ", host.GameRunErrors) : "the game did not start within 60 s";
+                            : host.GameRunErrors.Count > 0 ? string.Join("; ", host.GameRunErrors.Select(m => m + ": " + CloseMessages.Gloss(m)))
+                            : "the game did not start within 60 s";
                         lock (scriptErrors)
                         {
                             why += scriptErrors.Count > 0 && report.SceneError is null ? " (" + scriptErrors[0] + ")" : string.Empty;
