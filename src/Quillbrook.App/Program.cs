@@ -16,7 +16,7 @@ public static class Program
         [
             ("view", ViewCommand.Create), ("pack", PackCommand.Create), ("server", ServerCommand.Create),
             ("run", RunCommand.Create), ("settings", SettingsCommand.Create), ("api", ApiCommand.Create),
-            ("demo", DemoCommand.Create), ("test", TestCommand.Create),
+            ("demo", DemoCommand.Create), ("test", TestCommand.Create), ("new", NewCommand.Create),
         ];
 
         // Only the verb named first is built: building every verb's options is a measurable part of start-up.

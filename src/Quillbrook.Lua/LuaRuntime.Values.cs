@@ -5,6 +5,10 @@ namespace Quillbrook.Lua;
 
 public sealed unsafe partial class LuaRuntime
 {
+    // Every function reference handed out, weakly, so that a reload can release the old scripts' callbacks.
+    private readonly List<WeakReference<LuaFunctionRef>> _handedOut = [];
+    private int _handedOutPruneAt = 64;
+
     private int _vector2Ref = LuaApi.NoRef;
     private int _vector3Ref = LuaApi.NoRef;
     private int _colorRef = LuaApi.NoRef;
@@ -115,7 +119,36 @@ public sealed unsafe partial class LuaRuntime
     {
         DrainReleases();
         LuaApi.lua_pushvalue(l, idx);
-        return new LuaFunctionRef(this, LuaApi.luaL_ref(l, LuaApi.RegistryIndex));
+        var function = new LuaFunctionRef(this, LuaApi.luaL_ref(l, LuaApi.RegistryIndex));
+        if (_handedOut.Count >= _handedOutPruneAt)
+        {
+            _handedOut.RemoveAll(w => !w.TryGetTarget(out var f) || !f.IsAlive);
+            _handedOutPruneAt = Math.Max(64, _handedOut.Count * 2);
+        }
+
+        _handedOut.Add(new WeakReference<LuaFunctionRef>(function));
+        return function;
+    }
+
+    /// <summary>
+    /// Releases every function handed to C# so far (button listeners, tween and HTTP callbacks...): whoever holds one
+    /// calls nothing from then on. Hot reload uses it so that the old scripts' callbacks stop. Main thread.
+    /// </summary>
+    /// <returns>How many were still alive.</returns>
+    public int ReleaseCallbacks()
+    {
+        int released = 0;
+        foreach (var weak in _handedOut)
+        {
+            if (weak.TryGetTarget(out var function) && function.IsAlive)
+            {
+                function.Dispose();
+                released++;
+            }
+        }
+
+        _handedOut.Clear();
+        return released;
     }
 
     internal void PushVector(IntPtr l, float x, float y, float? z)

@@ -129,6 +129,23 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Run(script.Source, script.ChunkName, 0);
     }
 
+    /// <summary>Compiles a chunk without running it: null when it compiles, else the syntax error ("chunk:line: message").</summary>
+    public string? SyntaxError(byte[] source, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ThrowIfDisposed();
+        int top = LuaApi.lua_gettop(State);
+        int status;
+        fixed (byte* p = source)
+        {
+            status = LuaApi.luaL_loadbufferx(State, p, (nuint)source.Length, "@" + chunkName, "t");
+        }
+
+        string? error = status == LuaApi.Ok ? null : ErrorText(State, -1);
+        LuaApi.lua_settop(State, top);
+        return error;
+    }
+
     /// <summary>Runs source text and returns its first result as a C# value (see <see cref="ToClr"/>).</summary>
     public object? Evaluate(string source, string chunkName = DefaultChunkName)
     {

@@ -37,6 +37,19 @@ public sealed class DemoWindowTests : IDisposable
         Assert.NotEqual(Centre(match), Centre(over));
     }
 
+    [WindowFact]
+    public void A_window_without_a_sound_device_says_once_that_sound_is_off_and_nothing_else()
+    {
+        var (code, output, error) = QuillbrookProcess.Run("demo", "--solo", "--seconds", "2", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(code == 0, $"exit {code}: {error}\n{output}");
+        var all = output + error;
+        Assert.DoesNotContain("ALSA lib", all);
+        Assert.DoesNotContain("AUDIO: Failed", all);
+        // No device here (or one that opened): either way the reason is given at most once.
+        Assert.InRange(System.Text.RegularExpressions.Regex.Matches(all, "sound is off").Count, 0, 1);
+    }
+
     private static Color Edge(Texture t) => t.GetPixel(t.Width / 50, t.Height / 2);
 
     private static Color Centre(Texture t) => t.GetPixel(t.Width / 2, t.Height * 2 / 5);

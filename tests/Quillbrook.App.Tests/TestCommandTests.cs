@@ -60,6 +60,7 @@ public sealed class TestCommandTests : IDisposable
         Assert.True(code == 1, output + error);
         var results = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("1 passed, 3 failed", results[^1]);
+        Assert.Contains("quillbrook test: the run ended: every test ran, 1 passed, 3 failed\n", error);
         var byName = results[..^1].Select(l => JsonDocument.Parse(l).RootElement).ToDictionary(r => r.GetProperty("test").GetString()!);
         Assert.True(byName["passes after frames"].GetProperty("ok").GetBoolean());
         var failed = byName["fails after a wait"];

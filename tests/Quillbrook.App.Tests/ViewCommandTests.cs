@@ -20,6 +20,7 @@ public sealed class ViewCommandTests : IDisposable
 
         Assert.True(code == 0, error);
         AssertSample(Texture.Load(shot));
+        Assert.Contains("quillbrook view: the run ended: 2 frame(s) shown (--frames)", error);
     }
 
     [WindowFact]
@@ -41,7 +42,7 @@ public sealed class ViewCommandTests : IDisposable
         File.WriteAllText(file, json);
         var (code, _, error) = Run("view", file, "--headless");
         Assert.Equal(expectedCode, code);
-        Assert.Contains(file, error);
+        Assert.Contains("the run ended: the scene did not load: " + file, error);
         Assert.Contains(expected, error);
     }
 

@@ -5,6 +5,7 @@ local cjson = require "cjson"
 local safe = require "cjson.safe"
 local Bubbles = require "Bubbles"
 
+---@type MainCallbacks
 Main = {}
 
 local root = GameRoot.Instance
@@ -47,11 +48,16 @@ if Game.total <= 0 then
 end
 
 root:InitPlayerInfoPanel("Canvas/Panel1", "Canvas/Panel2")
--- A player without a picture keeps the default head.
-for _, path in ipairs({ "Panel1/Mask/Head", "Panel2/Mask/Head" }) do
-    local head = canvas:Find(path):GetComponent("Image")
+-- A player without a picture keeps the default head, and an empty gender sign is hidden (an image
+-- without a sprite would fill its rectangle white).
+for _, panel in ipairs({ "Panel1", "Panel2" }) do
+    local head = canvas:Find(panel .. "/Mask/Head"):GetComponent("Image")
     if head.sprite == nil then
         head.sprite = root.DefaultHeadSprite
+    end
+    local gender = canvas:Find(panel .. "/Gender"):GetComponent("Image")
+    if gender.sprite == nil then
+        gender.alpha = 0
     end
 end
 clockLabel.text = tostring(Game.total)
@@ -232,6 +238,24 @@ function Main.Over()
     Game.playing = false
     Game.ended = true
     print("bubbles: over, " .. Game.score .. " to " .. Game.theirScore)
+end
+
+-- Development: a hot reload releases the old bubbles' callbacks, so they go with the old script; the
+-- scores carry over.
+function Main.OnReload()
+    for _, b in ipairs(Game.live) do
+        b.node:KillTweens(false)
+        b.object:Destroy()
+    end
+    return { score = Game.score, theirScore = Game.theirScore }
+end
+
+function Main.OnReloaded(saved)
+    if saved then
+        Game.score, Game.shownScore, Game.theirScore = saved.score, saved.score, saved.theirScore
+        myScoreLabel.text = tostring(Game.score)
+        theirScoreLabel.text = tostring(Game.theirScore)
+    end
 end
 
 function OnApplicationQuit()

@@ -3,6 +3,7 @@
 -- off another through a collision-free trigger check on the hand position.
 local cjson = require "cjson"
 
+---@type MainCallbacks
 Main = {}
 
 local root = GameRoot.Instance

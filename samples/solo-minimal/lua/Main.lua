@@ -3,6 +3,7 @@
 local cjson = require "cjson"
 local Util = require "Util"
 
+---@type MainCallbacks
 Main = {}
 
 local root = GameRoot.Instance

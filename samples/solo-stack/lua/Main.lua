@@ -4,6 +4,7 @@
 local cjson = require "cjson"
 local Tower = require "Tower"
 
+---@type MainCallbacks
 Main = {}
 
 local root = GameRoot.Instance

@@ -57,10 +57,11 @@ public static class ViewCommand
 
         if (!load.IsDone || load.Error != null)
         {
-            Console.Error.WriteLine($"quillbrook view: {load.Error ?? "the scene did not load within 30 s"}");
+            Console.Error.WriteLine($"quillbrook view: the run ended: the scene did not load: {load.Error ?? "not within 30 s"}");
             return 1;
         }
 
+        var loadedAt = engine.Time.FrameCount;
         var toRun = frames ?? (headless ? 1 : 0);
         if (headless)
         {
@@ -83,6 +84,10 @@ public static class ViewCommand
             Console.WriteLine($"Screenshot written to {Path.GetFullPath(screenshotPath)}");
         }
 
+        var shown = (engine.Time.FrameCount - loadedAt).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Console.Error.WriteLine(backend.CloseRequested || engine.HasQuit
+            ? $"quillbrook view: the run ended: the window was closed after {shown} frames"
+            : $"quillbrook view: the run ended: {shown} frame(s) shown" + (frames is null ? string.Empty : " (--frames)"));
         return 0;
     }
 }

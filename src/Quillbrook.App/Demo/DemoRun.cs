@@ -137,6 +137,7 @@ public static class DemoRun
                 AfterFrame = director.AfterFrame,
                 Dev = true,
                 DevSource = SourceOf(options),
+                Verb = "demo",
             },
             error);
         output.WriteLine("demo: result in " + resultFile);

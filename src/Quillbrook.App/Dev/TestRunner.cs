@@ -159,6 +159,7 @@ public static class TestRunner
             }
         }
 
+        using var report = new RunEndReport("quillbrook test") { Launch = launch };
         var watch = new RecentLogSink { ScriptErrorLogged = Note };
         Log.AddSink(watch);
         LuaSvc.ErrorObserver = (source, text) =>
@@ -188,13 +189,16 @@ public static class TestRunner
                 {
                     if (host.Finished || clock.Elapsed > TimeSpan.FromSeconds(60))
                     {
-                        var why = host.GameRunErrors.Count > 0 ? string.Join("; ", host.GameRunErrors) : "the game did not start within 60 s";
+                        var why = report.SceneError is { } scene ? "the scene did not load: " + scene
+                            : host.GameRunErrors.Count > 0 ? string.Join("; ", host.GameRunErrors.Select(m => m + ": " + CloseMessages.Gloss(m)))
+                            : "the game did not start within 60 s";
                         lock (scriptErrors)
                         {
-                            why += scriptErrors.Count > 0 ? " (" + scriptErrors[0] + ")" : string.Empty;
+                            why += scriptErrors.Count > 0 && report.SceneError is null ? " (" + scriptErrors[0] + ")" : string.Empty;
                         }
 
-                        error.WriteLine("quillbrook test: the game did not start: " + why);
+                        error.WriteLine("quillbrook test: the game did not start");
+                        error.Write(SecretMask.Apply(report.Describe(new RunResult { Finished = host.Finished, StopReason = host.Finished ? "finished" : "did not start within 60 s", GameRunErrors = host.GameRunErrors, GameOverWithResult = host.GameOverResult })));
                         output.WriteLine(Result("(start)", "", false, why));
                         output.WriteLine("0 passed, 1 failed");
                         return 1;
@@ -206,6 +210,15 @@ public static class TestRunner
                     }
 
                     Frame();
+                }
+
+                // A scene that did not load fails the run even when the main script got by without it.
+                if (report.SceneError is { } sceneError)
+                {
+                    error.WriteLine("quillbrook test: the scene did not load: " + sceneError);
+                    output.WriteLine(Result("(start)", "", false, "the scene did not load: " + sceneError));
+                    output.WriteLine("0 passed, 1 failed");
+                    return 1;
                 }
 
                 lock (scriptErrors)
@@ -288,6 +301,10 @@ public static class TestRunner
             }
 
             output.WriteLine($"{passed} passed, {failed} failed");
+            var closed = host.Finished
+                ? "; the shell closed the game during them: " + RunEndReport.Reason(new RunResult { Finished = true, StopReason = "finished", GameRunErrors = host.GameRunErrors, GameOverWithResult = host.GameOverResult }, 0)
+                : string.Empty;
+            error.WriteLine($"quillbrook test: the run ended: every test ran, {passed} passed, {failed} failed{closed}");
             return failed > 0 ? 1 : 0;
         }
     }

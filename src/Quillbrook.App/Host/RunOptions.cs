@@ -3,6 +3,9 @@ namespace Quillbrook.App.Host;
 /// <summary>What <c>quillbrook run</c> was asked to do.</summary>
 public sealed record RunOptions
 {
+    /// <summary>What starts the lines the run prints on standard error ("quillbrook run", "demo").</summary>
+    public string Verb { get; init; } = "quillbrook run";
+
     /// <summary>The launch record text (the activity's data string).</summary>
     public string? Launch { get; init; }
 

@@ -24,6 +24,7 @@ public static class ShellRun
     public static int Execute(RunOptions options, TextWriter error)
     {
         RunResult result;
+        using var report = new RunEndReport(options.Verb);
         try
         {
             CheckOptions(options);
@@ -33,17 +34,18 @@ public static class ShellRun
             var warming = BootEngine.Prefetch();
             var dataDir = options.DataDir ?? Commands.SettingsOptions.DefaultDataDirectory();
             var preparing = Task.Run(() => Prepare(options, dataDir));
-            result = Run(preparing, warming, options, dataDir);
+            result = Run(preparing, warming, options, dataDir, report);
         }
         catch (Exception e) when (e is SettingsException or HostProfileException or RunOptionsException
                                       or InvalidOperationException or DllNotFoundException)
         {
             // Bad options, settings, profile or launch file; no window could open; or the installation's boot scene is broken.
-            error.WriteLine("quillbrook run: " + SecretMask.Apply(e.Message));
+            error.WriteLine(options.Verb + ": " + SecretMask.Apply(e.Message));
             WriteResult(new RunResult { StopReason = "error", GameRunErrors = [e.Message] }, options, error);
             return UsageError;
         }
 
+        error.Write(SecretMask.Apply(report.Describe(result, options.Seconds)));
         if (!WriteResult(result, options, error))
         {
             return UsageError;
@@ -67,7 +69,7 @@ public static class ShellRun
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"quillbrook run: cannot write the result file {options.ResultFile}: {e.Message}");
+            error.WriteLine($"{options.Verb}: cannot write the result file {options.ResultFile}: {e.Message}");
             return false;
         }
     }
@@ -136,11 +138,12 @@ public static class ShellRun
         return new Prepared(settings, profile, signed);
     }
 
-    private static RunResult Run(Task<Prepared> preparing, Task warming, RunOptions options, string dataDir)
+    private static RunResult Run(Task<Prepared> preparing, Task warming, RunOptions options, string dataDir, RunEndReport report)
     {
         using var engine = BootEngine.Create(options.Headless, dataDir, paintPixels: options.Screenshot is not null);
         BootTrace.Mark("engine created");
         var prepared = preparing.GetAwaiter().GetResult();
+        report.Launch = prepared.DataString;
         warming.Wait();
         ShellSettings.Current = prepared.Settings;
         GameRoot.androidPackageName = prepared.Settings.HostPackageId;

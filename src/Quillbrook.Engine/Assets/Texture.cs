@@ -16,7 +16,7 @@ public sealed class Texture : IDisposable
     static Texture()
     {
         // The picture codecs come from the window library; keep its per-file chatter out of our log.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Backends.Raylib.RaylibTrace.SetLevel(TraceLogLevel.Warning);
     }
 
     /// <summary>Wraps pixels (width × height × 4 bytes, RGBA, row 0 at the top).</summary>

@@ -22,7 +22,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // Without a device the audio library's probe is loud (ALSA's lines, raylib's own warning); the
+            // caller says once that sound is off.
+            AlsaQuiet.Install();
+            Backends.Raylib.RaylibTrace.Quietly(Raylib.InitAudioDevice);
+
             if (!Raylib.IsAudioDeviceReady())
             {
                 error = "no audio device opened";

@@ -7,10 +7,14 @@ namespace Quillbrook.Shell.Dev;
 
 /// <summary>
 /// Development runs: re-packs the package from its source folder and re-runs the main script in the same
-/// Lua state. <c>Main.OnReload()</c> (optional) runs first; the table it returns is handed to
-/// <c>Main.OnReloaded(saved)</c> after the new main script ran. Modules the package's scripts define are
-/// dropped from <c>package.loaded</c> so <c>require</c> loads them again, and the frame events lose their
-/// handlers (the main script adds its own again). The battle connection is never touched.
+/// Lua state. Every script of the new bundle is compiled first: a syntax error stops the reload and the running
+/// game stays exactly as it was. Then <c>Main.OnReload()</c> (optional) runs; the table it returns is handed to
+/// <c>Main.OnReloaded(saved)</c> after the new main script ran. Before the new main script runs, what the old
+/// scripts left behind is removed: modules they defined are dropped from <c>package.loaded</c> (so <c>require</c>
+/// loads them again), the frame events lose their handlers (and with them the coroutines they resumed), and every
+/// callback the old scripts handed to the shell (button and input listeners, tween and sequence callbacks, HTTP and
+/// ad answers, collision checks) is released, so it never runs again. Tweens keep playing: a looping one is the
+/// author's to kill in <c>OnReload</c>. The battle connection is never touched.
 /// </summary>
 public sealed class HotReload : IDisposable
 {
@@ -75,19 +79,26 @@ public sealed class HotReload : IDisposable
         }
 
         string[] modules;
+        string? syntaxError;
         try
         {
             PackageBuilder.Build(_sourceDir, loadSvc.tempPath);
-            modules = CopyScripts(Path.Combine(loadSvc.tempPath, PackageBuilder.LuaBundleFileName), loadSvc.luaSavePath);
+            var bundle = Path.Combine(loadSvc.tempPath, PackageBuilder.LuaBundleFileName);
+            syntaxError = FirstSyntaxError(bundle, luaSvc.luaState);
+            modules = syntaxError is null ? CopyScripts(bundle, loadSvc.luaSavePath) : [];
         }
         catch (Exception e) when (e is PackageFormatException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            _report("pack", e.Message);
-            return false;
+            return Failed("pack", e.Message);
         }
 
         var lua = luaSvc.luaState;
         var main = loadSvc.MainLuaFileName;
+        if (syntaxError is not null)
+        {
+            return Failed("reload", syntaxError);
+        }
+
         try
         {
             lua.DoString("(function(...)\n" + ReloadScript + "\nend)(" + LuaText(main) + ", {" + string.Join(",", modules.Select(LuaText)) + "})", "HotReload");
@@ -97,15 +108,55 @@ public sealed class HotReload : IDisposable
             _report(main + ".OnReload", e.Message);
         }
 
-        luaSvc.DoFile(main);
+        int released = lua.ReleaseCallbacks();
+        try
+        {
+            lua.DoFile(main);
+        }
+        catch (LuaScriptException e)
+        {
+            // The old scripts' handlers are gone by now: the game stops where the new main script failed.
+            return Failed("DoFile " + main, e.Message);
+        }
+
         luaSvc.DoString("local M, s = rawget(_G, " + LuaText(main) + "), __reload_saved; __reload_saved = nil; if type(M) == 'table' and type(M.OnReloaded) == 'function' then M.OnReloaded(s) end");
         Count++;
-        Log.Info($"reloaded {main} from {_sourceDir} ({modules.Length} scripts)");
+        Log.Info($"reloaded {main} from {_sourceDir} ({modules.Length} scripts, {released} old callbacks released)");
         return true;
+    }
+
+    private bool Failed(string source, string error)
+    {
+        Log.Error("reload failed: " + error);
+        _report(source, error);
+        return false;
     }
 
     /// <inheritdoc />
     public void Dispose() => _watcher?.Dispose();
+
+    // Every script is compiled (not run) before anything of the running game changes.
+    private static string? FirstSyntaxError(string bundle, LuaRuntime lua)
+    {
+        using var zip = ZipFile.OpenRead(bundle);
+        foreach (var entry in zip.Entries)
+        {
+            if (!entry.Name.EndsWith(".lua", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            using var stream = entry.Open();
+            using var bytes = new MemoryStream();
+            stream.CopyTo(bytes);
+            if (lua.SyntaxError(bytes.ToArray(), entry.FullName) is { } error)
+            {
+                return error;
+            }
+        }
+
+        return null;
+    }
 
     // Writes the bundle's scripts where the loader finds them; returns their module names.
     private static string[] CopyScripts(string bundle, string saveDir)

@@ -37,7 +37,9 @@ public sealed class RecentLogSink(int capacity = 12) : ILogSink
         lock (_lines)
         {
             // A script error raised every frame would fill the tail with one line: count repeats instead.
-            var line = Log.LevelWord(level) + " " + LogLine.OneLine(message);
+            // The overlay shows the error itself with its traceback; here a line is enough.
+            int nl = message.IndexOfAny(['\r', '\n']);
+            var line = Log.LevelWord(level) + " " + (nl < 0 ? message : message[..nl] + " ...");
             if (line.Length > MaxLineLength)
             {
                 line = line[..MaxLineLength] + "...";

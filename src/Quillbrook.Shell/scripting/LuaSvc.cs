@@ -27,6 +27,12 @@ public class LuaSvc : Behaviour
     /// </summary>
     public static Func<string, string, bool>? ErrorObserver { get; set; }
 
+    /// <summary>
+    /// Sees every script error this service swallows or closes the game on, as (what ran, error text with the Lua
+    /// traceback); it changes nothing. The desktop tools report the errors of a run from it.
+    /// </summary>
+    public static Action<string, string>? ScriptErrorSeen { get; set; }
+
     /// <summary>The search directories <see cref="Init"/> adds.</summary>
     public List<string> addSearchPath = [];
 
@@ -182,12 +188,14 @@ public class LuaSvc : Behaviour
             var result = call();
             if (!result.Ok && result.Found)
             {
+                ScriptErrorSeen?.Invoke(functionName, result.Error ?? functionName + " failed");
                 ErrorObserver?.Invoke(functionName, result.Error ?? functionName + " failed");
             }
         }
         catch (Exception e)
         {
             // A call from the shell into a script never raises, whatever the script or its arguments do.
+            ScriptErrorSeen?.Invoke(functionName, e.Message);
             ErrorObserver?.Invoke(functionName, e.Message);
         }
     }
@@ -199,6 +207,7 @@ public class LuaSvc : Behaviour
             Log.Error(message + "：" + e.StackTrace + ":" + e.Message);
         }
 
+        ScriptErrorSeen?.Invoke(source, e.Message);
         if (ErrorObserver?.Invoke(source, e.Message) == true)
         {
             return;

@@ -39,6 +39,7 @@ public static class PackageBuilder
             throw new PackageFormatException($"scene/{sceneFile} not found: \"scene\" in package.json names the package's scene");
         }
 
+        PackageSceneCheck.Check(sceneFiles, resFiles);
         var scripts = ScriptNames(luaFiles, manifest.Main);
         var config = ConfigLines(manifest, scripts);
 

@@ -63,6 +63,9 @@ public sealed class DevSessionTests
         Assert.Equal("UpdateBeat", dev.Overlay.Current?.Source);
         Assert.Contains("tick failed", dev.Overlay.Current!.Message);
         Assert.Equal(2, dev.Overlay.Shown.Count);
+        // The log tail holds the error's own line; it reads as text, not as escaped line breaks.
+        Assert.Contains(dev.Overlay.Current!.RecentLog, l => l.Contains("tick failed", StringComparison.Ordinal));
+        Assert.DoesNotContain("\\n", dev.Overlay.Current!.Text);
 
         // Dismissed, the same error stays away although it is raised every frame; F5 with no source says why.
         Tap(keys, Key.X, shell);
@@ -161,5 +164,76 @@ public sealed class DevSessionTests
         Assert.Equal("pack", dev.Overlay.Current?.Source);
         Assert.Contains("refused", dev.Overlay.Current!.Message);
         Assert.Equal("table", shell.Lua.Evaluate("return type(Main)"));
+    }
+
+    private const string ButtonScene = """
+        { "objects": [ { "name": "Canvas", "rect": { "sizeDelta": [1080, 1920] }, "components": [ { "type": "Canvas" } ],
+          "children": [ { "name": "Btn", "rect": { "sizeDelta": [200, 100] }, "components": [ { "type": "Image" }, { "type": "Button" } ] } ] } ] }
+        """;
+
+    [Fact]
+    public void A_reload_releases_the_listeners_and_callbacks_the_old_scripts_left()
+    {
+        using var source = new PackageSource();
+        source.Add("scene/Game.scene.json", ButtonScene);
+        const string listener = """
+            Hits = Hits or { taps = 0, timer = 0, input = 0 }
+            Main = {}
+            GameRoot.Instance:AddBtnListener(SceneObject.Find("Canvas/Btn"), function() Hits.taps = Hits.taps + 1 end)
+            """;
+        source.Add("lua/Main.lua", listener + """
+            SceneObject.Find("Canvas/Btn"):GetComponent("Button"):AddListener(function() Hits.taps = Hits.taps + 100 end)
+            Sequence.New():AppendInterval(0.5):AppendCallback(function() Hits.timer = Hits.timer + 1 end)
+            """);
+        using var shell = new PackagedShell(source).Boot();
+        using var dev = DevSession.Start(shell.Shell.Engine, Path.Combine(source.Root, "src"), null);
+
+        source.Add("lua/Main.lua", listener);
+        Assert.True(dev.Reload!.Reload());
+        Assert.True(dev.Reload.Reload());
+        shell.Shell.Frames(60);
+        shell.Lua.DoString("SceneObject.Find('Canvas/Btn'):GetComponent('Button'):Click()");
+
+        // One tap runs the listener of the script now loaded, once; the old half-second timer never fired.
+        Assert.Equal(1L, shell.Lua.Evaluate("return Hits.taps"));
+        Assert.Equal(0L, shell.Lua.Evaluate("return Hits.timer"));
+        Assert.Null(dev.Overlay.Current);
+    }
+
+    [Theory]
+    [InlineData("Main = {\n", "Main.lua:2:", true)]
+    [InlineData("Main = {}\nfunction Main.OnReloaded() Seen.reloaded = true end\nerror('new main broke')\n", "new main broke", false)]
+    public void A_failed_reload_is_an_error_line_and_calls_no_OnReloaded(string broken, string message, bool oldGameRunsOn)
+    {
+        using var source = new PackageSource();
+        source.Add("lua/Main.lua", """
+            Seen = { ticks = 0 }
+            Main = {}
+            UpdateBeat:Add(function() Seen.ticks = Seen.ticks + 1 end)
+            function Main.OnReload() Seen.unloaded = true end
+            function Main.OnReloaded() Seen.reloaded = true end
+            """);
+        using var shell = new PackagedShell(source).Boot();
+        using var dev = DevSession.Start(shell.Shell.Engine, Path.Combine(source.Root, "src"), null);
+        int before = shell.Shell.Logs.Entries.Count;
+
+        source.Add("lua/Main.lua", broken);
+        Assert.False(dev.Reload!.Reload());
+        long ticks = (long)shell.Lua.Evaluate("return Seen.ticks")!;
+        shell.Shell.Frames(3);
+
+        var logged = shell.Shell.Logs.Entries.Skip(before).ToList();
+        Assert.Contains(logged, e => e.Level == LogLevel.Error && e.Message.StartsWith("reload failed: ", StringComparison.Ordinal) && e.Message.Contains(message, StringComparison.Ordinal));
+        Assert.DoesNotContain(logged, e => e.Message.StartsWith("reloaded ", StringComparison.Ordinal));
+        Assert.Contains(message, dev.Overlay.Current?.Message);
+        Assert.Null(shell.Lua.Evaluate("return Seen.reloaded"));
+        Assert.Equal(0, dev.Reload.Count);
+        Assert.Empty(shell.Errors);
+        if (oldGameRunsOn)
+        {
+            // Nothing of the old game was touched: its frame handler still runs and OnReload was never asked.
+            Assert.Equal(ticks + 3, shell.Lua.Evaluate("return Seen.ticks"));
+            Assert.Null(shell.Lua.Evaluate("return Seen.unloaded"));
+        }
     }
 }

@@ -58,7 +58,32 @@ public class PackageBuilderTests
         // '#' separates the parts of a config.txt line: "a#b" would make "b" a script of its own.
         { "\"main\" must not contain '#'", s => s.Manifest(new { gameId = 1001, scene = "Game", main = "a#b" }) },
         { "\"scene\" must not contain '#'", s => s.Manifest(new { gameId = 1001, scene = "Game#2", main = "Main" }) },
+        { "scene.bundle:Game.scene.json: object 'Title', component 'Label', field 'fontSzie': unknown field", s => s.Add("scene/Game.scene.json", LabelScene("\"fontSzie\": 40")) },
+        { "scene.bundle:Game.scene.json: object 'Title', component 'Label', field 'fontSize'", s => s.Add("scene/Game.scene.json", LabelScene("\"fontSize\": \"big\"")) },
+        { "scene.bundle:Game.scene.json: not valid JSON", s => s.Add("scene/Game.scene.json", "{ \"objects\": [ ") },
+        { "no template named \"Card\"", s => s.Add("scene/Game.scene.json", """{ "objects": [ { "name": "A", "template": "Card" } ] }""") },
+        { "res.bundle:Card.template.json: object 'Card', component 'Image', field 'colr'", s => s.Add("res/Card.template.json", """{ "name": "Card", "rect": {}, "components": [ { "type": "Image", "colr": "#FFFFFF" } ] }""") },
     };
+
+    internal static string LabelScene(string field) =>
+        "{ \"objects\": [ { \"name\": \"Title\", \"rect\": {}, \"components\": [ { \"type\": \"Label\", " + field + " } ] } ] }";
+
+    [Fact]
+    public void A_scene_that_uses_a_template_of_its_own_package_packs()
+    {
+        using var src = new PackageSource();
+        src.Add("res/Card.template.json", """{ "name": "Card", "rect": {}, "components": [ { "type": "Image", "color": "#FFFFFF" } ] }""");
+        src.Add("scene/Game.scene.json", """{ "objects": [ { "name": "A", "template": "Card", "rect": { "sizeDelta": [10, 10] } }, { "name": "B", "template": "UI/Button" } ] }""".Replace("UI/Button", BuiltinTemplateName(), StringComparison.Ordinal));
+
+        Assert.True(File.Exists(src.Pack() + "config.txt"));
+    }
+
+    private static string BuiltinTemplateName()
+    {
+        var windows = Path.Combine(Quillbrook.Engine.Assets.BuiltinResources.Root, "Windows");
+        var first = Directory.GetFiles(windows, "*.template.json").Order(StringComparer.Ordinal).First();
+        return "Windows/" + Path.GetFileName(first)[..^".template.json".Length];
+    }
 
     [Theory]
     [MemberData(nameof(BadSources))]
