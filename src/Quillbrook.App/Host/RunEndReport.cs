@@ -200,8 +200,9 @@ public sealed class RunEndReport : IDisposable
                 return null;
             }
 
-            using var reader = new StreamReader(Path.Combine(record.gameAssetsPath ?? string.Empty, "config.txt"));
-            return int.TryParse(reader.ReadLine()?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
+            // The package is untrusted: read it as the shell does (a regular file, capped), never with a plain reader.
+            var lines = Quillbrook.Shell.Scripting.PackageConfig.ReadLines(Path.Combine(record.gameAssetsPath ?? string.Empty, "config.txt"));
+            return lines.Count > 0 && int.TryParse(lines[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
                 ? (id, record.ip ?? string.Empty, record.port)
                 : null;
         }
