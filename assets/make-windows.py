@@ -12,6 +12,12 @@ GOLD = "#FFC83D"
 WHITE = "#FFFFFF"
 SOFT = "#C9D3EA"
 DIM = "#0D1430D9"
+# Canvas orders: the windows share one; the tips toast shows over them, the network-failure dialog over the
+# result window, and the pause dialog over everything, since the back key opens it in any battle state.
+WINDOW_ORDER = 100
+TIPS_ORDER = 150
+DIALOG_ORDER = 200
+PAUSE_ORDER = 300
 
 
 def obj(name, pos=(0, 0), size=(100, 100), comps=(), children=(), active=True, stretch=False, scale=None):
@@ -95,7 +101,7 @@ def match_wnd():
             {"path": "MatchSuccess", "property": "Scale", "keys": [{"t": 0, "v": [0.2, 0.2, 1]}, {"t": 0.4, "v": [1.2, 1.2, 1]}]},
             {"path": "MatchSuccess", "property": "Alpha", "keys": [{"t": 0, "v": 0}, {"t": 0.3, "v": 1}]},
         ]}]
-    return obj("MatchWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}, {"type": "MatchWnd"}, {"type": "StateAnimator", "states": success_states}], children=[
+    return obj("MatchWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": WINDOW_ORDER}, {"type": "MatchWnd"}, {"type": "StateAnimator", "states": success_states}], children=[
         obj("Bg", stretch=True, comps=[image("UI/bg", raycast=True)]),
         obj("GameTypeBg", (0, 800), (620, 130), [image("UI/tips", color="#FFFFFF99")]),
         text_obj("GameType", "", (0, 800), (600, 110), 64, GOLD),
@@ -120,7 +126,7 @@ def game_over_wnd():
             text_obj("Text", "0", (60, 0), (380, 110), 72, GOLD, align="Left"),
         ])
 
-    return obj("GameOverWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}, {"type": "GameOverWnd"}], children=[
+    return obj("GameOverWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": WINDOW_ORDER}, {"type": "GameOverWnd"}], children=[
         dim(),
         obj("Panel", (0, -80), (960, 1280), [image("UI/panel")]),
         obj("OverIcon", (0, 640), (640, 360), [image("UI/badge_win", enabled=False)]),
@@ -143,8 +149,8 @@ def game_over_wnd():
     ])
 
 
-def dialog_wnd(name, behaviour, dialog_name, text_name, text_pos, text_size, left, right):
-    comps = [{"type": "Canvas", "sortOrder": 100}] + ([{"type": behaviour}] if behaviour else [])
+def dialog_wnd(name, behaviour, dialog_name, text_name, text_pos, text_size, left, right, order):
+    comps = [{"type": "Canvas", "sortOrder": order}] + ([{"type": behaviour}] if behaviour else [])
     lname, lsprite = left
     rname, rsprite = right
     return obj(name, stretch=True, comps=comps, children=[
@@ -159,23 +165,23 @@ def dialog_wnd(name, behaviour, dialog_name, text_name, text_pos, text_size, lef
 
 def quit_wnd():
     return dialog_wnd("QuitWnd", None, "dialog", "Text", (0, 110), (800, 260),
-                      ("QuitBtn", "UI/btn_secondary"), ("HideBtn", "UI/btn_primary"))
+                      ("QuitBtn", "UI/btn_secondary"), ("HideBtn", "UI/btn_primary"), PAUSE_ORDER)
 
 
 def over_fail_wnd():
     return dialog_wnd("OverFailWnd", "OverFailWnd", "Dialog", "DisconnectionTxt", (0, 110), (800, 200),
-                      ("ReTryBtn", "UI/btn_primary"), ("ReturnBtn", "UI/btn_secondary"))
+                      ("ReTryBtn", "UI/btn_primary"), ("ReturnBtn", "UI/btn_secondary"), DIALOG_ORDER)
 
 
 def tips_wnd():
-    return obj("TipsWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}], children=[
+    return obj("TipsWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": TIPS_ORDER}], children=[
         obj("TEXT", (0, 320), (860, 180), [image("UI/tips")], children=[
             text_obj("Text", "", (0, 0), (800, 150), 48, WHITE, wrap=True)]),
     ])
 
 
 def loading_wnd():
-    return obj("LoadingWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}, {"type": "LoadingBar"}], children=[
+    return obj("LoadingWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": WINDOW_ORDER}, {"type": "LoadingBar"}], children=[
         obj("Bg", stretch=True, comps=[image("UI/bg", raycast=True)]),
         obj("Logo", (0, 200), (220, 220), [image("UI/vs")]),
         obj("Spinner", (0, 200), (300, 300), [image("UI/spinner"), spin(-200)]),
