@@ -515,9 +515,9 @@ function GameRoot:BattleVersion() end
 function GameRoot:GetUserInfo() end
 ---@param arg1 any
 function GameRoot:UpdateUserAssets(arg1) end
----@param arg1 function
----@param arg2? any
-function GameRoot:ShowRewardAd(arg1, arg2) end
+---@param success any
+---@param failed? any
+function GameRoot:ShowRewardAd(success, failed) end
 ---@param arg1 string
 ---@param arg2 boolean
 ---@param arg3 function
