@@ -86,7 +86,7 @@ public class BattleResultTests
 
         Assert.EndsWith("...", text);
         Assert.StartsWith(text[..^3], name, StringComparison.Ordinal);
-        Assert.True(wnd.name2.CountVisibleCharacters(text) == text.Length, "the fitted name fits");
+        Assert.Equal(wnd.name2.CountVisibleCharacters(name) - 1, text.Length - 3); // what fits, less one, then "..."
     }
 
     [Theory]
