@@ -69,6 +69,16 @@ public class BattleWindowShotTests
             Ink(shot, -180, 430 - 194, 200, 50); // the own name, below the ring
             Assert.True(ArcAround(shot, 180, -300) > 10, "no searching arc around the opponent");
 
+            // Every text the status line can show fits it whole, in both languages.
+            foreach (var status in new[]
+                     {
+                         Constant.StartMatchText, Constant.MatchingText + "599S", Constant.MatchDisConnectText,
+                         Constant.CancelMatchText, Constant.MatchSuccessText, "有未完成的对局,请稍后再试",
+                     })
+            {
+                Assert.True(match.waitTimeTxtP.CountVisibleCharacters(status) == status.Length, $"the status line cuts \"{status}\"");
+            }
+
             h.Root.RspMatchSuccess(new RspMatch { roomId = 9, userName = tag == "zh" ? "青木" : "Rowan", gender = 1, avatar = "" });
             h.Shell.Frames(40);
             shot = Save(h, $"match-found-{tag}");
