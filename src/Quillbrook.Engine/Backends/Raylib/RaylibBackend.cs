@@ -134,8 +134,14 @@ public sealed class RaylibBackend : IPlatformBackend
 
     private void QueueButtonEvents(InputState input)
     {
+        // Asking the display where the pointer is costs a round trip: only when something happened.
+        if (!_buttons!.HasPending)
+        {
+            return;
+        }
+
         _draining = input;
-        _pressCounts = _buttons!.PointerOverWindow(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), out var x, out var y);
+        _pressCounts = _buttons.PointerOverWindow(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), out var x, out var y);
         _drainPointer = ToWorld(new Vector2(x, y));
         _buttons.Drain(_onButton ??= OnButton);
         _draining = null;

@@ -87,6 +87,9 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         }
     }
 
+    /// <summary>True when events wait to be drained (no round trip to the display).</summary>
+    public bool HasPending => XPending(_display) > 0;
+
     /// <summary>
     /// Hands every button event that arrived since the last call to <paramref name="each"/> in order: the X button
     /// number (1 left, 2 middle, 3 right; wheel steps are left out) and whether it went down.
