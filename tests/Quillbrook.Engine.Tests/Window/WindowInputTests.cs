@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Engine.Input;
 using Quillbrook.Engine.Scenes;
@@ -34,39 +33,23 @@ public sealed class WindowInputTests
 
         Frames(10);
         Assert.True(((RaylibBackend)engine.Backend).ReadsButtonEvents, "the display's button events are read");
-        var window = Xdotool("search", "--sync", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        var window = Xdotool.OwnWindow();
 
-        // The middle of the 540×960 window is the canvas centre, where the button is.
-        Xdotool("mousemove", "--window", window, "270", "480", "click", "1");
+        // The canvas centre, where the button is.
+        Xdotool.ClickWorld(window, 0, 0);
         Frames(10);
         Assert.Equal(1, clicks);
 
         // Two clicks 1 ms apart land in the same frame.
-        Xdotool("click", "--repeat", "2", "--delay", "1", "1");
+        Xdotool.Run("click", "--repeat", "2", "--delay", "1", "1");
         Frames(10);
         Assert.Equal(3, clicks);
 
         // A click away from the button does nothing; the back key's tap (it goes where the pointer is) is seen once.
-        Xdotool("mousemove", "--window", window, "20", "20", "click", "1");
-        Xdotool("key", "Escape");
+        Xdotool.ClickWorld(window, -500, 900);
+        Xdotool.Run("key", "Escape");
         Frames(10);
         Assert.Equal(3, clicks);
         Assert.Equal(1, backs);
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(20_000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
-        return output;
     }
 }

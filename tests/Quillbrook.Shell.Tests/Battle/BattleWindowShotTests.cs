@@ -155,8 +155,7 @@ public class BattleWindowShotTests
 
             // A tap shorter than a frame (xdotool presses and releases at once) on the close button ends the run.
             var close = over.CloseBtn!.Node.Position;
-            var window = Xdotool("search", "--sync", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
-            Xdotool("mousemove", "--window", window, ((int)(270 + (close.X / 2))).ToString(), ((int)(480 - (close.Y / 2))).ToString(), "click", "1");
+            Xdotool.ClickWorld(Xdotool.OwnWindow(), close.X, close.Y);
             h.Until(() => h.Shell.Host.GameOverResult != null, "the close button's tap", limitSeconds: 10);
             Assert.Equal(2, h.Shell.Host.GameOverResult);
         }
@@ -179,22 +178,6 @@ public class BattleWindowShotTests
         }
 
         return n;
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var p = System.Diagnostics.Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(20_000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
-        return output;
     }
 
     private static Texture Save(GameEngine engine, string name)
