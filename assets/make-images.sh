@@ -140,4 +140,17 @@ convert -size 160x160 xc:none -fill none -stroke '#ffffff33' -strokewidth 14 -dr
 # Burst behind the matched players.
 convert -size 640x640 radial-gradient:'#ffc83d88-#ffc83d00' -strip "$out/burst.png"
 
+# Cancel button of the match window: a ghost pill with a cross, unlike the round gold close button.
+convert -size 300x112 xc:none -fill '#0d143099' -stroke '#ffffffcc' -strokewidth 5 -draw 'roundrectangle 4,4 295,107 52,52' \
+  -stroke white -strokewidth 10 -draw 'stroke-linecap round' -draw 'line 130,36 170,76 line 170,36 130,76' \
+  -strip "$out/btn_cancel.png"
+
+# Dialog badges: a pause mark (pause dialog) and a struck-through signal (network failure).
+convert -size 150x150 xc:none -fill "$GOLD_DARK" -draw 'circle 75,79 75,6' -fill "$GOLD" -draw 'circle 75,73 75,6' \
+  -fill white -draw 'roundrectangle 50,40 66,106 6,6 roundrectangle 84,40 100,106 6,6' -strip "$out/icon_pause.png"
+convert -size 150x150 xc:none -fill "$BLUE_DARK" -draw 'circle 75,79 75,6' -fill "$BLUE" -draw 'circle 75,73 75,6' \
+  -draw "fill none stroke white stroke-width 9 stroke-linecap round path 'M 40,67 A 50,50 0 0 1 110,67' path 'M 55,82 A 28,28 0 0 1 95,82'" \
+  -fill white -draw 'circle 75,102 75,93' \
+  -stroke '#e84855' -strokewidth 10 -draw 'line 42,40 108,112' -strip "$out/icon_offline.png"
+
 for f in "$out"/*.png; do printf '%s %s\n' "$f" "$(identify -format '%wx%h' "$f")"; done

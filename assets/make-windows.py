@@ -12,6 +12,12 @@ GOLD = "#FFC83D"
 WHITE = "#FFFFFF"
 SOFT = "#C9D3EA"
 DIM = "#0D1430D9"
+# Canvas orders: the windows share one; the tips toast shows over them, the network-failure dialog over the
+# result window, and the pause dialog over everything, since the back key opens it in any battle state.
+WINDOW_ORDER = 100
+TIPS_ORDER = 150
+DIALOG_ORDER = 200
+PAUSE_ORDER = 300
 
 
 def obj(name, pos=(0, 0), size=(100, 100), comps=(), children=(), active=True, stretch=False, scale=None):
@@ -65,7 +71,7 @@ def dim():
     return obj("Dim", stretch=True, comps=[image("UI/bg", raycast=True)])
 
 
-def avatar(pos, head_size, gender=True, crown=False, name_size=46, name_y=-150, score=False):
+def avatar(pos, head_size, gender=True, crown=False, name_size=50, score=False, plate=True, around=()):
     ring = head_size + 28
     kids = []
     if crown:
@@ -75,82 +81,97 @@ def avatar(pos, head_size, gender=True, crown=False, name_size=46, name_y=-150, 
         obj("HeadBack", (0, 0), (head_size, head_size), [image("UI/head_default")]),
         obj("Head", (0, 0), (head_size, head_size), [image("UI/head_default")]),
         obj("Ring", (0, 0), (ring, ring), [image("UI/head_frame")]),
+        *around,
     ]
     if gender:
         kids.append(obj("Gender", (head_size * 0.36, -head_size * 0.36), (72, 72), [image("UI/gender_secret")]))
-    kids.append(text_obj("Name", "", (0, name_y), (440, 70), name_size))
+    # The name sits clear of the ring, on a dark plate so that it reads over the bright burst.
+    name_y = -(ring / 2) - 52
+    if plate:
+        kids.append(obj("NameBg", (0, name_y), (340, 76), [image("UI/tips", color="#FFFFFF99")]))
+    kids.append(text_obj("Name", "", (0, name_y), (320, 70), name_size))
     if score:
-        kids.append(text_obj("Score", "0", (0, name_y - 80), (400, 90), 72, GOLD))
+        kids.append(text_obj("Score", "0", (0, name_y - 84), (400, 90), 72, GOLD))
     return kids
 
 
 def match_wnd():
-    player1 = obj("Player1", (-180, 420), (460, 520), children=avatar((0, 0), 256))
-    waiting = obj("WaitingAni", (0, 0), (220, 220), [image("UI/spinner"), spin(-240)])
-    player2_kids = avatar((0, 0), 256)
-    player2 = obj("Player2", (180, -280), (460, 520), children=player2_kids + [waiting])
+    # The two players face each other across the VS mark, filling the screen from the title to the status line.
+    player1 = obj("Player1", (-180, 430), (460, 520), children=avatar((0, 0), 256))
+    # The searching arc turns around the opponent's ring until a match is found.
+    waiting = obj("WaitingAni", (0, 0), (330, 330), [image("UI/spinner"), spin(-240)])
+    player2 = obj("Player2", (180, -300), (460, 520), children=avatar((0, 0), 256, around=[waiting]))
     success_states = [{
         "name": "MatchSuccess", "loop": False, "tracks": [
             {"path": "VS", "property": "Scale", "keys": [{"t": 0, "v": [1.8, 1.8, 1]}, {"t": 0.25, "v": [0.9, 0.9, 1]}, {"t": 0.4, "v": [1, 1, 1]}]},
             {"path": "MatchSuccess", "property": "Scale", "keys": [{"t": 0, "v": [0.2, 0.2, 1]}, {"t": 0.4, "v": [1.2, 1.2, 1]}]},
             {"path": "MatchSuccess", "property": "Alpha", "keys": [{"t": 0, "v": 0}, {"t": 0.3, "v": 1}]},
         ]}]
-    return obj("MatchWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}, {"type": "MatchWnd"}, {"type": "StateAnimator", "states": success_states}], children=[
+    return obj("MatchWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": WINDOW_ORDER}, {"type": "MatchWnd"}, {"type": "StateAnimator", "states": success_states}], children=[
         obj("Bg", stretch=True, comps=[image("UI/bg", raycast=True)]),
-        obj("GameTypeBg", (0, 800), (620, 130), [image("UI/tips", color="#FFFFFF99")]),
-        text_obj("GameType", "", (0, 800), (600, 110), 64, GOLD),
-        obj("MatchSuccess", (0, 70), (760, 760), [image("UI/burst")], active=False),
+        obj("GameTypeBg", (0, 790), (620, 130), [image("UI/tips", color="#FFFFFF99")]),
+        text_obj("GameType", "", (0, 790), (600, 110), 64, GOLD),
+        obj("MatchSuccess", (0, 65), (760, 760), [image("UI/burst")], active=False),
         player1,
-        obj("VS", (0, 70), (220, 220), [image("UI/vs")]),
+        obj("VS", (0, 65), (220, 220), [image("UI/vs")]),
         player2,
-        obj("MatchScWaitAni", (0, -640), (96, 96), [image("UI/spinner"), spin(-300)], active=False),
-        text_obj("Status", "", (0, -740), (1000, 90), 52, SOFT),
-        button("QuitBtn", "UI/btn_close", (440, 840), (112, 112), with_caption=False),
+        # The longest status (the English connection failure) takes two lines.
+        obj("StatusBg", (0, -640), (780, 128), [image("UI/tips", color="#FFFFFF80")]),
+        text_obj("Status", "", (0, -640), (740, 124), 50, WHITE, wrap=True),
+        # The cancel button and the after-match spinner share the place below the status line: one hides as the
+        # other shows.
+        obj("MatchScWaitAni", (0, -790), (96, 96), [image("UI/spinner"), spin(-300)], active=False),
+        button("QuitBtn", "UI/btn_cancel", (0, -790), (300, 112), with_caption=False),
     ])
 
 
 def game_over_wnd():
-    p1 = obj("Player1", (-220, 40), (420, 520), children=avatar((0, 0), 200, gender=False, crown=True, name_y=-145, score=True))
-    p2 = obj("Player2", (220, 40), (420, 520), children=avatar((0, 0), 200, gender=False, crown=True, name_y=-145, score=True))
+    p1 = obj("Player1", (-220, 0), (420, 520), children=avatar((0, 0), 200, gender=False, crown=True, name_size=46, score=True, plate=False))
+    p2 = obj("Player2", (220, 0), (420, 520), children=avatar((0, 0), 200, gender=False, crown=True, name_size=46, score=True, plate=False))
 
     def reward(name, icon, y):
-        return obj(name, (-60, y), (640, 130), children=[
-            obj("Bar", (0, 0), (640, 130), [image("UI/row")]),
-            obj("Icon", (-230, 0), (112, 100), [image(icon, preserveAspect=True)]),
-            text_obj("Text", "0", (60, 0), (380, 110), 72, GOLD, align="Left"),
+        return obj(name, (0, y), (560, 120), children=[
+            obj("Bar", (0, 0), (560, 120), [image("UI/row")]),
+            obj("Icon", (-200, 0), (104, 92), [image(icon, preserveAspect=True)]),
+            text_obj("Text", "0", (50, 0), (300, 100), 68, GOLD, align="Left"),
         ])
 
-    return obj("GameOverWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}, {"type": "GameOverWnd"}], children=[
+    # Everything of the result lives in the reward panel: the card, and the three rows that slide in from the
+    # left, cut to the card's frame. The waiting state shows only a small card of its own.
+    return obj("GameOverWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": WINDOW_ORDER}, {"type": "GameOverWnd"}], children=[
         dim(),
-        obj("Panel", (0, -80), (960, 1280), [image("UI/panel")]),
-        obj("OverIcon", (0, 640), (640, 360), [image("UI/badge_win", enabled=False)]),
-        text_obj("OverTxt", "", (0, 420), (900, 90), 56, GOLD),
-        obj("WaitCalc", (0, 0), (600, 400), children=[
-            obj("Spinner", (0, 60), (160, 160), [image("UI/spinner"), spin(-240)]),
-            text_obj("Dots", "", (0, -110), (400, 160), 150, WHITE, richText=True),
+        obj("WaitCalc", (0, 80), (560, 420), [image("UI/dialog")], children=[
+            obj("Spinner", (0, 50), (150, 150), [image("UI/spinner"), spin(-240)]),
+            text_obj("Dots", "", (0, -100), (400, 120), 120, WHITE, richText=True),
         ]),
-        obj("RewardPanel", (0, 0), (960, 1280), children=[
-            obj("Move1", (-1080, 60), (900, 500), children=[
-                p1, p2, text_obj("VS", "VS", (0, 40), (160, 100), 64, SOFT)]),
-            obj("Move2", (-1080, -340), (900, 300), children=[
-                reward("Reward1", "UI/icon_trophy", 75),
-                reward("Reward2", "UI/icon_ticket", -75),
-                obj("DartsIcon", (340, 0), (240, 240), [image("UI/darts_win")], active=False),
+        obj("RewardPanel", (0, -80), (960, 1280), [{"type": "RectMask"}], children=[
+            obj("Panel", (0, 0), (960, 1280), [image("UI/panel")]),
+            obj("Move1", (-1080, 240), (900, 500), children=[
+                p1, p2, text_obj("VS", "VS", (0, 0), (160, 100), 64, SOFT)]),
+            obj("Move2", (-1080, -200), (900, 300), children=[
+                reward("Reward1", "UI/icon_trophy", 70),
+                reward("Reward2", "UI/icon_ticket", -70),
+                obj("DartsIcon", (382, 0), (160, 160), [image("UI/darts_win")], active=False),
             ]),
-            obj("Move3", (-1080, -610), (900, 140), children=[
+            obj("Move3", (-1080, -480), (900, 140), children=[
                 button("CloseBtn", "UI/btn_close", (0, 0), (128, 128), with_caption=False)]),
         ]),
+        obj("OverIcon", (0, 640), (640, 360), [image("UI/badge_win", enabled=False)]),
+        text_obj("OverTxt", "", (0, 420), (900, 90), 56, GOLD),
     ])
 
 
-def dialog_wnd(name, behaviour, dialog_name, text_name, text_pos, text_size, left, right):
-    comps = [{"type": "Canvas", "sortOrder": 100}] + ([{"type": behaviour}] if behaviour else [])
+def dialog_wnd(name, behaviour, dialog_name, text_name, text_pos, text_size, left, right, order, badge):
+    """A dialog card with a badge on its top edge, its text and two buttons; the primary action is always on the
+    right."""
+    comps = [{"type": "Canvas", "sortOrder": order}] + ([{"type": behaviour}] if behaviour else [])
     lname, lsprite = left
     rname, rsprite = right
     return obj(name, stretch=True, comps=comps, children=[
         obj("Dim", stretch=True, comps=[image(color=DIM, raycast=True)]),
         obj(dialog_name, (0, 60), (880, 620), [image("UI/dialog")], children=[
             text_obj(text_name, "", text_pos, text_size, 52, WHITE, wrap=True)] if text_name == "Text" else []),
+        obj("Badge", (0, 370), (150, 150), [image(badge)]),
         *([text_obj(text_name, "", (text_pos[0], text_pos[1] + 60), text_size, 56, WHITE, wrap=True)] if text_name != "Text" else []),
         button(lname, lsprite, (-200, -110), (360, 128)),
         button(rname, rsprite, (200, -110), (360, 128)),
@@ -158,24 +179,24 @@ def dialog_wnd(name, behaviour, dialog_name, text_name, text_pos, text_size, lef
 
 
 def quit_wnd():
-    return dialog_wnd("QuitWnd", None, "dialog", "Text", (0, 110), (800, 260),
-                      ("QuitBtn", "UI/btn_secondary"), ("HideBtn", "UI/btn_primary"))
+    return dialog_wnd("QuitWnd", None, "dialog", "Text", (0, 90), (800, 260),
+                      ("QuitBtn", "UI/btn_secondary"), ("HideBtn", "UI/btn_primary"), PAUSE_ORDER, "UI/icon_pause")
 
 
 def over_fail_wnd():
-    return dialog_wnd("OverFailWnd", "OverFailWnd", "Dialog", "DisconnectionTxt", (0, 110), (800, 200),
-                      ("ReTryBtn", "UI/btn_primary"), ("ReturnBtn", "UI/btn_secondary"))
+    return dialog_wnd("OverFailWnd", "OverFailWnd", "Dialog", "DisconnectionTxt", (0, 90), (800, 200),
+                      ("ReturnBtn", "UI/btn_secondary"), ("ReTryBtn", "UI/btn_primary"), DIALOG_ORDER, "UI/icon_offline")
 
 
 def tips_wnd():
-    return obj("TipsWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}], children=[
+    return obj("TipsWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": TIPS_ORDER}], children=[
         obj("TEXT", (0, 320), (860, 180), [image("UI/tips")], children=[
             text_obj("Text", "", (0, 0), (800, 150), 48, WHITE, wrap=True)]),
     ])
 
 
 def loading_wnd():
-    return obj("LoadingWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": 100}, {"type": "LoadingBar"}], children=[
+    return obj("LoadingWnd", stretch=True, comps=[{"type": "Canvas", "sortOrder": WINDOW_ORDER}, {"type": "LoadingBar"}], children=[
         obj("Bg", stretch=True, comps=[image("UI/bg", raycast=True)]),
         obj("Logo", (0, 200), (220, 220), [image("UI/vs")]),
         obj("Spinner", (0, 200), (300, 300), [image("UI/spinner"), spin(-200)]),

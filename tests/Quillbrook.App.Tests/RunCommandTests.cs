@@ -114,6 +114,31 @@ public sealed class RunCommandTests : IDisposable
         Assert.True(root.GetProperty("frames").GetInt32() < 600);
     }
 
+    [Theory]
+    [InlineData("{\"activity\": false}", new[] { "启动参数为空字符串", "启动参数为空" }, null)]
+    [InlineData("{\"fail\": [\"finish\"]}", new[] { " Vessa File No Found:/nowhere/config.txt" }, "finish")]
+    public void AHostThatCannotFinishTheActivityStillGetsTheReportsAndTheRunEnds(string profile, string[] expected, string? failed)
+    {
+        File.WriteAllText(ProfileFile, profile);
+        var result = Path.Combine(_dir, "result.json");
+
+        var (code, _, error) = QuillbrookProcess.Run(
+            "run", "--headless", "--frames", "600", "--launch", """{"gameAssetsPath":"/nowhere/"}""", "--host-profile", ProfileFile,
+            "--data-dir", Path.Combine(_dir, "data"), "--result-file", result);
+
+        Assert.Equal(1, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(result));
+        var root = doc.RootElement;
+        Assert.Equal(expected, root.GetProperty("gameRunErrors").EnumerateArray().Select(e => e.GetString()));
+        Assert.False(root.GetProperty("finished").GetBoolean());
+        Assert.Equal("app quit", root.GetProperty("stopReason").GetString());
+        Assert.True(root.GetProperty("frames").GetInt32() < 600, error);
+        var calls = root.GetProperty("calls").EnumerateArray().ToList();
+        var failures = calls.Where(c => c.TryGetProperty("error", out _)).Select(c => c.GetProperty("member").GetString()).ToArray();
+        Assert.Equal(failed is null ? [] : [failed], failures);
+        Assert.Equal("getCurrentActivity", calls[^(failed is null ? 1 : 2)].GetProperty("member").GetString());
+    }
+
     [Fact]
     public void AMainScriptThatHoardsMemoryClosesTheGameAtTheLimitInsteadOfTheProcessDying()
     {

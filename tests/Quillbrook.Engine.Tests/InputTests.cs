@@ -47,4 +47,30 @@ public sealed class InputTests : IDisposable
         Assert.False(input.BackPressed);
         Assert.Equal(0, input.TypedCharacters.Length);
     }
+
+    [Fact]
+    public void The_frames_presses_and_releases_are_kept_in_order_with_where_they_happened()
+    {
+        var input = _t.Engine.Input;
+        _t.Backend.Click(new Vector2(5, 5));
+        _t.Backend.TapKey(Key.Escape);
+        _t.Backend.MovePointer(new Vector2(-30, 40));
+        _t.Backend.PressPointer();
+        _t.Backend.PressPointer(); // already down: no change
+        _t.Step();
+
+        Assert.Equal(
+            [
+                new InputEvent(InputEventKind.PointerDown, 0, new Vector2(5, 5)),
+                new InputEvent(InputEventKind.PointerUp, 0, new Vector2(5, 5)),
+                new InputEvent(InputEventKind.KeyDown, (int)Key.Escape, new Vector2(5, 5)),
+                new InputEvent(InputEventKind.KeyUp, (int)Key.Escape, new Vector2(5, 5)),
+                new InputEvent(InputEventKind.PointerDown, 0, new Vector2(-30, 40)),
+            ],
+            input.Events.ToArray());
+        Assert.True(input.GetPointer());
+
+        _t.Step();
+        Assert.Equal(0, input.Events.Length);
+    }
 }

@@ -34,11 +34,11 @@ check.successCallBack = function(knife, own)
     end
 end
 
--- A knife that bounces off another spins to the middle of the world and is left there, on its own. Every
--- knife passes the middle on its way up, so a trigger there only marks it; the frame tick then sees whether
--- it ended up in the disc or loose.
+-- A knife that bounces off another spins to the knife game's origin (its controller "Canvas/Main", off the
+-- throw line) and is left there, on its own. A trigger there marks it on its way; the frame tick then sees
+-- when it has come loose.
 local pit = SceneObject.New("Pit")
-pit.node.position = Vector3(0, 0, 0)
+pit.node.position = SceneObject.Find("Canvas/Main").node.position
 local box = pit:AddComponent("BoxCollider2D")
 box.size = Vector2(60, 60)
 box.isTrigger = true

@@ -14,6 +14,9 @@ public sealed class DemoDirector(bool headless, string? screenshots)
     /// <summary>Seconds the result stays up before a headless run closes it (the reveal plays first).</summary>
     public const double CloseAfterSeconds = 5;
 
+    /// <summary>Seconds into the result when its picture is taken: the reveal (3.1 s) is over by then.</summary>
+    public const double ResultShotSeconds = 3.6;
+
     /// <summary>Seconds a headless solo run plays before it quits through the pause dialog.</summary>
     public const double SoloSeconds = 8;
 
@@ -46,7 +49,7 @@ public sealed class DemoDirector(bool headless, string? screenshots)
                 }
 
                 break;
-            case GameStatus.isOver when seconds >= 3:
+            case GameStatus.isOver when seconds >= ResultShotSeconds:
                 Shot(engine, "result");
                 if (headless && seconds >= CloseAfterSeconds)
                 {

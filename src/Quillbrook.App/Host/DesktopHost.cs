@@ -55,7 +55,7 @@ public sealed class DesktopHost
     /// <summary>The value of gameOverWithResult, when it was called.</summary>
     public int? GameOverResult { get; private set; }
 
-    /// <summary>Every call the shell made into this host, in order.</summary>
+    /// <summary>Every call the shell made into this host, in order; a call that failed in the host carries its error.</summary>
     public IReadOnlyList<HostCall> Calls
     {
         get
@@ -72,6 +72,7 @@ public sealed class DesktopHost
     {
         _bridge = bridge;
         bridge.Called += Record;
+        bridge.CallFailed += Record;
         bridge.Register(new HostClass(HostClassNames.GameMessageManager(PackageId))
             .Constructor(() => new MessageManager(this))
             .Method<MessageManager>("getBuildConfig", (_, _) => Answer("getBuildConfig", _profile.Debug))

@@ -15,7 +15,7 @@ public sealed class RunResult
     /// <summary>True when the shell finished the activity.</summary>
     public bool Finished { get; init; }
 
-    /// <summary>Why the run stopped: "finished", "frames", "seconds", "window closed" or "error".</summary>
+    /// <summary>Why the run stopped: "finished", "frames", "seconds", "signal", "window closed", "app quit" or "error".</summary>
     public string StopReason { get; init; } = "";
 
     /// <summary>The first gameRunError message, or null when none was sent.</summary>
@@ -33,7 +33,7 @@ public sealed class RunResult
     /// <summary>Frames run.</summary>
     public int Frames { get; init; }
 
-    /// <summary>Every host call in order.</summary>
+    /// <summary>Every host call in order, the failed ones with their error.</summary>
     public IReadOnlyList<HostCall> Calls { get; init; } = [];
 
     /// <summary>The record as indented JSON with every secret masked.</summary>
@@ -56,13 +56,19 @@ public sealed class RunResult
                 });
             }
 
-            calls.Add(new JsonObject
+            var entry = new JsonObject
             {
                 ["kind"] = call.Kind.ToString(),
                 ["class"] = call.ClassName,
                 ["member"] = call.Member,
                 ["args"] = args,
-            });
+            };
+            if (call.Error is not null)
+            {
+                entry["error"] = SecretMask.Apply(call.Error);
+            }
+
+            calls.Add(entry);
         }
 
         var root = new JsonObject

@@ -190,9 +190,16 @@ public static class ShellRun
                     break;
                 }
 
-                if (engine.Backend.CloseRequested || engine.HasQuit)
+                if (engine.Backend.CloseRequested)
                 {
                     stop = "window closed";
+                    break;
+                }
+
+                if (engine.HasQuit)
+                {
+                    // The shell quit the app itself (it had no activity to finish).
+                    stop = "app quit";
                     break;
                 }
 

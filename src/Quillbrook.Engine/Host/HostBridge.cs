@@ -22,6 +22,9 @@ public sealed class HostBridge
     /// <summary>Raised after every successful call into the host, in call order (the desktop host records them).</summary>
     public event Action<HostCall>? Called;
 
+    /// <summary>Raised when a call fails inside the host, before its exception reaches the caller; the call's error is set.</summary>
+    public event Action<HostCall>? CallFailed;
+
     /// <summary>Number of messages waiting for the next delivery.</summary>
     public int PendingMessageCount
     {
@@ -56,7 +59,7 @@ public sealed class HostBridge
             throw new HostBridgeException($"host class '{className}' has no no-argument constructor");
         }
 
-        var instance = Run(cls, "<init>", () => cls.Create())
+        var instance = Run(cls, HostCallKind.Create, "<init>", [], () => cls.Create())
             ?? throw new HostBridgeException($"host class '{className}' constructor returned nothing");
         Report(HostCallKind.Create, className, string.Empty, []);
         return new HostObject(this, cls, instance);
@@ -75,7 +78,7 @@ public sealed class HostBridge
         var cls = Find(className);
         var read = cls.FindStaticField(field)
             ?? throw new HostBridgeException($"host class '{className}' has no static field '{field}'");
-        var value = Run(cls, field, read);
+        var value = Run(cls, HostCallKind.Field, field, [], read);
         Report(HostCallKind.Field, className, field, []);
         return HostValue.As<T>(this, value, className, field);
     }
@@ -129,7 +132,7 @@ public sealed class HostBridge
         var body = target.Class.FindMethod(method)
             ?? throw new HostBridgeException($"host class '{target.ClassName}' has no method '{method}'");
         var plain = HostValue.Unwrap(args);
-        var result = Run(target.Class, method, () => body(target.Instance, plain));
+        var result = Run(target.Class, HostCallKind.Method, method, plain, () => body(target.Instance, plain));
         Report(HostCallKind.Method, target.ClassName, method, plain);
         return result;
     }
@@ -138,7 +141,7 @@ public sealed class HostBridge
     {
         var read = target.Class.FindField(field)
             ?? throw new HostBridgeException($"host class '{target.ClassName}' has no field '{field}'");
-        var result = Run(target.Class, field, () => read(target.Instance));
+        var result = Run(target.Class, HostCallKind.Field, field, [], () => read(target.Instance));
         Report(HostCallKind.Field, target.ClassName, field, []);
         return result;
     }
@@ -163,7 +166,7 @@ public sealed class HostBridge
         var body = cls.FindStatic(method)
             ?? throw new HostBridgeException($"host class '{className}' has no static method '{method}'");
         var plain = HostValue.Unwrap(args);
-        var result = Run(cls, method, () => body(plain));
+        var result = Run(cls, HostCallKind.Static, method, plain, () => body(plain));
         Report(HostCallKind.Static, className, method, plain);
         return result;
     }
@@ -173,21 +176,27 @@ public sealed class HostBridge
             ? cls
             : throw new HostBridgeException($"host class '{className}' is not registered");
 
-    private static object? Run(HostClass cls, string member, Func<object?> body)
+    private object? Run(HostClass cls, HostCallKind kind, string member, object?[] args, Func<object?> body)
     {
         try
         {
             return body();
         }
-        catch (HostBridgeException)
+        catch (HostBridgeException e)
         {
+            ReportFailure(kind, cls.Name, member, args, e.Message);
             throw;
         }
         catch (Exception e)
         {
-            throw new HostBridgeException($"{cls.Name}.{member} failed: {e.Message}", e);
+            var failure = new HostBridgeException($"{cls.Name}.{member} failed: {e.Message}", e);
+            ReportFailure(kind, cls.Name, member, args, failure.Message);
+            throw failure;
         }
     }
+
+    private void ReportFailure(HostCallKind kind, string className, string member, object?[] args, string error) =>
+        CallFailed?.Invoke(new HostCall(kind, className, kind == HostCallKind.Create ? string.Empty : member, args, error));
 
     private void Report(HostCallKind kind, string className, string member, object?[] args) =>
         Called?.Invoke(new HostCall(kind, className, member, args));

@@ -5,7 +5,8 @@ namespace Quillbrook.Engine.Input;
 /// <summary>
 /// Pointer and key state of the current frame. Backends queue raw presses and releases as they happen; the poll at
 /// the start of each frame turns them into "down this frame", "held" and "up this frame", so a press and release
-/// between two frames still shows as both down and up.
+/// between two frames still shows as both down and up, and keeps them in order as <see cref="Events"/>, so that
+/// several clicks within one frame are all seen.
 /// </summary>
 public sealed class InputState
 {
@@ -13,8 +14,9 @@ public sealed class InputState
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     private readonly object _gate = new();
-    private readonly List<(int Code, bool IsKey, bool Pressed)> _queued = [];
-    private readonly List<(int Code, bool IsKey, bool Pressed)> _taking = [];
+    private readonly List<(int Code, bool IsKey, bool Pressed, Vector2 Position)> _queued = [];
+    private readonly List<(int Code, bool IsKey, bool Pressed, Vector2 Position)> _taking = [];
+    private readonly List<InputEvent> _events = [];
     private readonly bool[] _buttonHeld = new bool[ButtonCount];
     private readonly bool[] _buttonDown = new bool[ButtonCount];
     private readonly bool[] _buttonUp = new bool[ButtonCount];
@@ -35,6 +37,12 @@ public sealed class InputState
 
     /// <summary>True when the back key (Escape) went down this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>
+    /// The presses and releases of this frame in the order they happened; only real changes (a press of a held
+    /// button is not one).
+    /// </summary>
+    public ReadOnlySpan<InputEvent> Events => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events);
 
     /// <summary>The characters typed this frame, in order.</summary>
     public ReadOnlySpan<char> TypedCharacters => _typed.AsSpan(0, _typedCount);
@@ -66,12 +74,21 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Queues a button press or release for the next poll. Any thread.</summary>
+    /// <summary>Queues a button press or release, where the pointer was last moved to, for the next poll. Any thread.</summary>
     public void QueuePointerButton(PointerButton button, bool pressed)
     {
         lock (_gate)
         {
-            _queued.Add(((int)button, false, pressed));
+            _queued.Add(((int)button, false, pressed, _queuedPointer));
+        }
+    }
+
+    /// <summary>Queues a button press or release at a world point for the next poll. Any thread.</summary>
+    public void QueuePointerButton(PointerButton button, bool pressed, Vector2 position)
+    {
+        lock (_gate)
+        {
+            _queued.Add(((int)button, false, pressed, position));
         }
     }
 
@@ -85,7 +102,7 @@ public sealed class InputState
 
         lock (_gate)
         {
-            _queued.Add(((int)key, true, pressed));
+            _queued.Add(((int)key, true, pressed, _queuedPointer));
         }
     }
 
@@ -106,6 +123,7 @@ public sealed class InputState
         Array.Clear(_keyDown);
         Array.Clear(_keyUp);
         _taking.Clear();
+        _events.Clear();
         Vector2 pointer;
         lock (_gate)
         {
@@ -125,7 +143,7 @@ public sealed class InputState
         PointerPosition = pointer;
         PointerDelta = pointer - _lastPointer;
         _lastPointer = pointer;
-        foreach (var (code, isKey, pressed) in _taking)
+        foreach (var (code, isKey, pressed, at) in _taking)
         {
             var held = isKey ? _keyHeld : _buttonHeld;
             var down = isKey ? _keyDown : _buttonDown;
@@ -134,11 +152,13 @@ public sealed class InputState
             {
                 held[code] = true;
                 down[code] = true;
+                _events.Add(new InputEvent(isKey ? InputEventKind.KeyDown : InputEventKind.PointerDown, code, at));
             }
             else if (!pressed && held[code])
             {
                 held[code] = false;
                 up[code] = true;
+                _events.Add(new InputEvent(isKey ? InputEventKind.KeyUp : InputEventKind.PointerUp, code, at));
             }
         }
     }

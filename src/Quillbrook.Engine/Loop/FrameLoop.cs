@@ -309,6 +309,8 @@ public sealed class FrameLoop
         }
     }
 
+    private readonly ClippingRenderer _clipping = new();
+
     private void Draw()
     {
         RunSystems(FrameStage.BeforeDraw);
@@ -326,7 +328,7 @@ public sealed class FrameLoop
 
             try
             {
-                d.Draw(renderer);
+                d.Draw(d.Clip is { } clip ? _clipping.Over(renderer, clip) : renderer);
             }
             catch (Exception e)
             {

@@ -29,4 +29,7 @@ public abstract class Drawable : Behaviour
 
     /// <summary>Draws this component for the current frame.</summary>
     public abstract void Draw(IRenderer renderer);
+
+    /// <summary>The world rectangle this drawable is cut to, or null (widgets under a mask are cut to it).</summary>
+    internal virtual Rect? Clip => null;
 }

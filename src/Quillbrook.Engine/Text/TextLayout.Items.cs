@@ -4,6 +4,7 @@ namespace Quillbrook.Engine.Text;
 public sealed partial class TextLayout
 {
     // Characters no line may start with, and characters no line may end with (CJK line-breaking rules).
+    private const int MiddleDot = 0x00B7;
     private const string NoLineStart = "，。！？、；：）」』】》〉”’…,.!?;:)]}%";
     private const string NoLineEnd = "（「『【《〈“‘([{";
 
@@ -74,9 +75,22 @@ public sealed partial class TextLayout
                 }
             }
 
+            // A run of middle dots ("匹配中···") is set as one ellipsis, a third of an em each, the dot centred in
+            // its third; a CJK face gives each its own full-width cell, which spreads the run far apart.
+            var shift = 0f;
+            if (cp == MiddleDot && (previous == MiddleDot || (i + 1 < text.Length && text[i + 1] == MiddleDot)))
+            {
+                var third = pixelSize / 3;
+                if (advance > third)
+                {
+                    shift = (third - advance) / 2;
+                    advance = third;
+                }
+            }
+
             var breakBefore = kind != ItemKind.Newline
                 && (IsSpace(previous) || ((IsCjk(cp) || IsCjk(previous)) && !NoLineStart.Contains((char)cp) && !NoLineEnd.Contains((char)previous)));
-            AddItem(new Item(index, advance, scale, pixelSize, font.Ascent * scale, colors[colorDepth], bold > 0, units, kind, breakBefore));
+            AddItem(new Item(index, advance, scale, pixelSize, font.Ascent * scale, colors[colorDepth], bold > 0, units, kind, breakBefore, shift));
             previous = cp;
             i += units - 1;
         }
@@ -109,7 +123,8 @@ public sealed partial class TextLayout
         bool Bold,
         byte Units,
         ItemKind Kind,
-        bool BreakBefore);
+        bool BreakBefore,
+        float Shift = 0);
 
     private readonly record struct Line(int Start, int End, float Width, float Size, float Ascent);
 }

@@ -185,7 +185,7 @@ public sealed partial class TextLayout
                     {
                         AddGlyph(new PlacedGlyph(
                             item.GlyphIndex,
-                            pen + (g.OffsetX * item.Scale),
+                            pen + (g.OffsetX * item.Scale) + item.Shift,
                             baseline - (font.Ascent * item.Scale) + (g.OffsetY * item.Scale),
                             item.Scale,
                             item.Color,

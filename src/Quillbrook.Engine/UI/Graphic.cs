@@ -49,9 +49,17 @@ public abstract class Graphic : Drawable
             return false;
         }
 
+        if (RectMask.Of(Object) is { } clip && !clip.Contains(world))
+        {
+            return false;
+        }
+
         var local = Node.WorldToLocal(new Vector3(world, 0));
         return LocalRect.Contains(new Vector2(local.X, local.Y));
     }
+
+    /// <inheritdoc />
+    internal override Rect? Clip => RectMask.Of(Object);
 
     /// <summary>Sets the alpha of <see cref="Color"/> (0..1), keeping its hue.</summary>
     public void SetAlpha(float alpha) => Color = Color with { A = (byte)Math.Clamp(MathF.Round(alpha * 255), 0, 255) };

@@ -23,6 +23,8 @@ internal static class UiComponentTypes
             .Field("material", (c, v) => c.Material = ReadMaterial(v));
         Text(Graphic(ComponentRegistry.Register<Label>("Label")));
         Text(Graphic(ComponentRegistry.Register<MeshLabel>("MeshLabel")));
+        ComponentRegistry.Register<RectMask>("RectMask")
+            .Field("enabled", (c, v) => c.Enabled = v.AsBool());
         ComponentRegistry.Register<Button>("Button")
             .Field("enabled", (c, v) => c.Enabled = v.AsBool())
             .Field("interactable", (c, v) => c.Interactable = v.AsBool());

@@ -67,26 +67,38 @@ public sealed class UiSystem : IFrameSystem
         var input = _engine.Input;
         var position = input.PointerPosition;
         var delta = input.PointerDelta;
+
+        // Presses held from an earlier frame drag first; then this frame's presses and releases, in the order they
+        // happened, each where the pointer was (a quick tap or several clicks within one frame all count).
         for (var b = 0; b < Buttons.Length; b++)
         {
-            var button = Buttons[b];
             var press = _presses[b];
             var data = press.Data;
             data.Position = position;
             data.Delta = delta;
-            if (input.GetPointerDown(button))
-            {
-                BeginPress(press, position);
-            }
-            else if (data.IsPressed && delta != Vector2.Zero)
+            if (data.IsPressed && delta != Vector2.Zero)
             {
                 data.IsDragging = true;
                 Send<IDragHandler>(press.DragReceiver, data);
             }
+        }
 
-            if (input.GetPointerUp(button) && data.IsPressed)
+        foreach (var e in input.Events)
+        {
+            if (!e.IsPointer || (uint)e.Code >= (uint)_presses.Length)
             {
-                EndPress(press, position);
+                continue;
+            }
+
+            var press = _presses[e.Code];
+            press.Data.Position = e.Position;
+            if (e.Kind == InputEventKind.PointerDown)
+            {
+                BeginPress(press, e.Position);
+            }
+            else if (press.Data.IsPressed)
+            {
+                EndPress(press, e.Position);
             }
         }
     }

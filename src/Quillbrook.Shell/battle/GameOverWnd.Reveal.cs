@@ -4,6 +4,7 @@ using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Scenes;
 using Quillbrook.Engine.Tweens;
 using Quillbrook.Engine.UI;
+using Quillbrook.Shell.Services;
 using Quillbrook.Wire;
 
 namespace Quillbrook.Shell.Battle;
@@ -72,7 +73,11 @@ public partial class GameOverWnd
         ShowHead(head1, PlayerInfoSys.playerInfoTemp1.avatarSprite);
         ShowHead(head2, PlayerInfoSys.playerInfoTemp2.avatarSprite);
 
-        SetText(name2, PlayerInfoSys.playerInfoTemp2.playerName);
+        // Fitted like the match window's names: a long one ends in "..." instead of running past the label.
+        if (name2 != null)
+        {
+            MyTools.SetTextWithEllipsis(name2, PlayerInfoSys.playerInfoTemp2.playerName ?? "");
+        }
     }
 
     // A head without a picture is switched off so that the placeholder behind it shows, not a blank square.

@@ -57,9 +57,9 @@ public class MatchWnd : WindowRoot
         opponentNameTxt ??= WindowParts.Get<Label>(player2, "Name");
         waitTimeTxtP ??= WindowParts.Get<Label>(Node, "Status");
         gameTypeTxt ??= WindowParts.Get<Label>(Node, "GameType");
-        waitingAni ??= GetTrans(null, "WaitingAni")?.Object;
-        matchSuccessObj ??= GetTrans(null, "MatchSuccess")?.Object;
-        MatchScWaitAni ??= GetTrans(null, "MatchScWaitAni")?.Object;
+        waitingAni ??= WindowParts.Deep(Node, "WaitingAni")?.Object;
+        matchSuccessObj ??= WindowParts.Deep(Node, "MatchSuccess")?.Object;
+        MatchScWaitAni ??= WindowParts.Deep(Node, "MatchScWaitAni")?.Object;
         quitMatch ??= WindowParts.Get<Button>(Node, "QuitBtn");
         manSprite ??= BuiltinPictures.Load(BuiltinPictures.Male);
         womanSprite ??= BuiltinPictures.Load(BuiltinPictures.Female);

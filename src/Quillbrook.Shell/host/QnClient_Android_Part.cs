@@ -1,4 +1,8 @@
+using System.Collections;
+using Quillbrook.Engine;
 using Quillbrook.Engine.Host;
+using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.Routines;
 
 namespace Quillbrook.Shell.Host;
 
@@ -26,11 +30,49 @@ public static class QnClient_Android_Part
         FinishActivity();
     }
 
+    // The last step of every ending. When the host has no activity, or finishing it fails, nothing is left that
+    // could end the run: the failure is logged and the app quits once the frame is over, so the boot's further
+    // reports still go out and the run does not hang.
     private static void FinishActivity()
     {
-        var activity = HostBridge.Current.CallStatic<HostObject?>(
-            HostClassNames.CustomVessaPlayer(GameRoot.androidPackageName), "getCurrentActivity")
-            ?? throw new HostBridgeException("the host has no current activity to finish");
-        activity.Call("finish");
+        string why;
+        try
+        {
+            var activity = HostBridge.Current.CallStatic<HostObject?>(
+                HostClassNames.CustomVessaPlayer(GameRoot.androidPackageName), "getCurrentActivity");
+            if (activity is not null)
+            {
+                activity.Call("finish");
+                return;
+            }
+
+            why = "the host has no current activity";
+        }
+        catch (HostBridgeException e)
+        {
+            why = e.Message;
+        }
+
+        Log.Error("Quillbrook could not finish the host activity (" + SecretMask.Apply(why) + "): the app quits");
+        QuitAfterFrame();
+    }
+
+    private static void QuitAfterFrame()
+    {
+        var root = GameRoot.Instance;
+        if (root is { IsDestroyed: false } && root.Object.ActiveInHierarchy)
+        {
+            root.StartRoutine(QuitAtFrameEnd(root.Engine));
+        }
+        else
+        {
+            GameEngine.CurrentOrNull?.Quit();
+        }
+    }
+
+    private static IEnumerator QuitAtFrameEnd(GameEngine engine)
+    {
+        yield return Wait.EndOfFrame;
+        engine.Quit();
     }
 }

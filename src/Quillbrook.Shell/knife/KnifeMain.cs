@@ -8,9 +8,13 @@ namespace Quillbrook.Shell.Knife;
 
 /// <summary>
 /// The knife game: a tap throws the knife in hand at the disc, where it sticks; a knife that touches one already
-/// stuck bounces away spinning toward the middle of the world and a new knife takes its place.
+/// stuck bounces away spinning toward the game's origin (this behaviour's node) and a new knife takes its place.
 /// Distances are world units; speeds are per physics step.
 /// </summary>
+/// <remarks>
+/// Bounced knives rest at the game's origin for good, so the scene keeps that origin off the throw line: a
+/// knife resting on the line would be hit by every later throw. At the world origin the motion is the same.
+/// </remarks>
 public class KnifeMain : Behaviour
 {
     public const string KnifePath = "Canvas/Main/KnifeParent/knife";
@@ -26,7 +30,7 @@ public class KnifeMain : Behaviour
     /// <summary>Degrees a bouncing knife turns in one physics step.</summary>
     public const float BounceTurn = -100;
 
-    /// <summary>A bouncing knife this close to the world origin stops.</summary>
+    /// <summary>A bouncing knife this close to the game's origin stops.</summary>
     public const float StopDistance = 10;
 
     public List<KnifeBase> KnifeLst = new();
@@ -118,8 +122,9 @@ public class KnifeMain : Behaviour
         {
             var node = bouncing.Node;
             node.LocalEulerAngles += new Vector3(0, 0, BounceTurn);
-            node.Position = MoveTowards(node.Position, Vector3.Zero, StepDistance);
-            if (node.Position.Length() <= StopDistance)
+            var rest = Node.Position;
+            node.Position = MoveTowards(node.Position, rest, StepDistance);
+            if (Vector3.Distance(node.Position, rest) <= StopDistance)
             {
                 fly = false;
                 node.SetParent(null, keepWorld: true);

@@ -33,7 +33,7 @@ public static partial class ShellScriptSurface
             .Method("SendGameOverMsg", (g, c) => g.SendGameOverMsg(c.String(0)!), Text)
             .Method("ErrorReqOver", (g, c) => g.ErrorReqOver(c.String(0)!), Text)
             .Method("SetGameAssetsPath", (g, c) => g.SetGameAssetsPath(c.String(0)), Text)
-            .Method("GamePause", (g, c) => g.GamePause(OptionalText(c, 0)), LuaParam.Any.Named("msg").Default("nil"))
+            .Method("GamePause", (g, c) => g.GamePause(OptionalText(c, 0, "GamePause")), LuaParam.Any.Named("msg").Default("nil"))
             .Method("CheckNetWorkConnect", (g, _) => g.CheckNetWorkConnect())
             .Method("GetSelfSeverTime", (g, _) => g.GetSelfSeverTime())
             .Method("GetTime", (g, _) => g.GetTime());
@@ -56,7 +56,7 @@ public static partial class ShellScriptSurface
             .Method("GetSafeBottom", (g, c) => c.Return(g.GetSafeBottom()))
             .Method("AddBtnListener", (g, c) => g.AddBtnListener(c.Object<SceneObject>(0), c.Function(1)!.ToAction<SceneObject>()), LuaParam.Object<SceneObject>(), Fn)
             .Method("AddBtnListener", (g, c) => g.AddBtnListener(c.Object<SceneNode>(0), c.Function(1)!.ToAction<SceneNode>()), LuaParam.Object<SceneNode>(), Fn)
-            .Method("InitPanelFont", (g, c) => g.InitPanelFont(c.Object<SceneNode>(0)!, c.Bool(1, false)), LuaParam.Object<SceneNode>(), Bool.Named("bold").Default("false"));
+            .Method("InitPanelFont", (g, c) => g.InitPanelFont(Required(c.Object<SceneNode>(0), "InitPanelFont"), c.Bool(1, false)), LuaParam.Object<SceneNode>(), Bool.Named("bold").Default("false"));
 
         // Battle values.
         root.Method("GetTotalTime", (g, c) => c.Return(g.GetTotalTime()))
@@ -72,8 +72,12 @@ public static partial class ShellScriptSurface
 
         // User, adverts, HTTP, encryption.
         root.Method("GetUserInfo", (g, c) => c.Return(g.GetUserInfo()))
-            .Method("UpdateUserAssets", (g, c) => g.UpdateUserAssets(OptionalText(c, 0)), LuaParam.Any)
-            .Method("ShowRewardAd", (g, c) => g.ShowRewardAd(c.Function(0)?.ToAction(), OptionalFunction(c, 1)?.ToAction()), Fn, LuaParam.Any.Optional)
+            .Method("UpdateUserAssets", (g, c) => g.UpdateUserAssets(OptionalText(c, 0, "UpdateUserAssets")), LuaParam.Any)
+            .Method(
+                "ShowRewardAd",
+                (g, c) => g.ShowRewardAd(OptionalFunction(c, 0, "ShowRewardAd")?.ToAction(), OptionalFunction(c, 1, "ShowRewardAd")?.ToAction()),
+                LuaParam.Any.Named("success"),
+                LuaParam.Any.Named("failed").Optional)
             .Method("HttpGet", (g, c) => g.HttpGet(c.String(0)!, c.Bool(1), c.Function(2)!.ToAction<string>()), Text, Bool, Fn)
             .Method(
                 "HttpGet",
@@ -87,18 +91,22 @@ public static partial class ShellScriptSurface
             .Method("AESDecrypt", (g, c) => c.Return(g.AESDecrypt(c.String(0)!)), Text);
     }
 
-    // A text argument that may also be nil or left out.
-    private static string? OptionalText(LuaCall c, int i) => c.TypeOf(i) switch
+    // A text argument that may also be nil or left out; any other kind fails the call like a misfit form.
+    private static string? OptionalText(LuaCall c, int i, string member) => c.TypeOf(i) switch
     {
         LuaType.None or LuaType.Nil => null,
         LuaType.String => c.String(i),
-        _ => throw new LuaArgumentException($"argument {i + 1} must be a text or nil"),
+        _ => throw LuaArgumentException.InvalidArguments(nameof(GameRoot), member),
     };
 
-    private static LuaFunctionRef? OptionalFunction(LuaCall c, int i) => c.TypeOf(i) switch
+    private static LuaFunctionRef? OptionalFunction(LuaCall c, int i, string member) => c.TypeOf(i) switch
     {
         LuaType.None or LuaType.Nil => null,
         LuaType.Function => c.Function(i),
-        _ => throw new LuaArgumentException($"argument {i + 1} must be a function or nil"),
+        _ => throw LuaArgumentException.InvalidArguments(nameof(GameRoot), member),
     };
+
+    // Object parameters let nil through; members that need the object refuse it like a misfit form.
+    private static T Required<T>(T? value, string member)
+        where T : class => value ?? throw LuaArgumentException.InvalidArguments(nameof(GameRoot), member);
 }

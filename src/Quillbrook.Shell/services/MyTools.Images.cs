@@ -47,7 +47,7 @@ public static partial class MyTools
             yield return null;
         }
 
-        // A body that is not a usable picture fails like a transfer error, as a decoding download would.
+        // A body over the caps fails like a transfer error; one that does not decode gives no texture.
         var (texture, error) = Decode(request);
         if (error != null)
         {
@@ -164,8 +164,9 @@ public static partial class MyTools
     }
 
     /// <summary>
-    /// The picture of a finished request, or why there is none: the transfer's error, a body too large for
-    /// an avatar (checked before decoding, so a small file cannot claim a huge picture), or one that does not decode.
+    /// The picture of a finished request, or why there is none: the transfer's error or a body too large for
+    /// an avatar (checked before decoding, so a small file cannot claim a huge picture). A body that does not
+    /// decode gives neither, as a decoding download gives no texture.
     /// </summary>
     private static (Texture? Texture, string? Error) Decode(HttpRequest request)
     {
@@ -191,7 +192,7 @@ public static partial class MyTools
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return (null, "picture does not decode: " + e.Message);
+            return (null, null);
         }
     }
 
@@ -205,8 +206,9 @@ public static partial class MyTools
         {
             PlayerInfoSys.playerInfoTemp1.avatarSprite = picture;
         }
-        else if (picture != null)
+        else
         {
+            // Even no picture (no default head set) reaches the panel, which then drops an older one.
             GameRoot.Instance?.UpdatePlayerInfoPanel(picture);
         }
     }

@@ -125,7 +125,7 @@ public partial class GameRoot
     public void InitPlayerInfoPanel(string p1Path, string p2Path) => playerInfoSys?.InitPlayerInfoPanel(p1Path, p2Path);
 
     /// <summary>The opponent's picture is ready.</summary>
-    public void UpdatePlayerInfoPanel(Sprite opponentSpeite) => playerInfoSys?.UpdatePlayerInfoPanel(opponentSpeite);
+    public void UpdatePlayerInfoPanel(Sprite? opponentSpeite) => playerInfoSys?.UpdatePlayerInfoPanel(opponentSpeite);
 
     /// <summary>Opens the quit dialog.</summary>
     public void GamePause(string? msg = null) => playerInfoSys?.GamePause(msg);

@@ -116,7 +116,9 @@ public sealed class HostBridgeTests
     {
         var bridge = NewBridge(new Activity());
         var calls = new List<HostCall>();
+        var failed = new List<HostCall>();
         bridge.Called += calls.Add;
+        bridge.CallFailed += failed.Add;
 
         var manager = bridge.Create(Manager);
         manager.Call("gameRunError", "msg");
@@ -129,5 +131,11 @@ public sealed class HostBridgeTests
              "Static org.example.Player.getCurrentActivity", "Method org.example.Player.finish"],
             calls.Select(c => c.Kind + " " + c.ClassName + (c.Member.Length > 0 ? "." + c.Member : string.Empty)));
         Assert.Equal(["msg"], calls[1].Arguments);
+        Assert.All(calls, c => Assert.Null(c.Error));
+
+        // The failing call is told apart, with the error the caller gets.
+        var explode = Assert.Single(failed);
+        Assert.Equal("explode", explode.Member);
+        Assert.Contains("boom", explode.Error);
     }
 }

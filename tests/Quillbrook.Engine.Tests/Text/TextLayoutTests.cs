@@ -33,6 +33,24 @@ public class TextLayoutTests
         Assert.Equal(1, layout.LineCount);
     }
 
+    [Fact]
+    public void ARunOfMiddleDotsIsSetAsOneEllipsisAThirdOfAnEmEach()
+    {
+        float Width(string text) => Run(text, Style(wrap: false), 1000, Size + 4).Width;
+        var run = Run("中···12S", Style(wrap: false), 1000, Size + 4);
+
+        // One dot on its own keeps its width; three together take one em.
+        Assert.Equal(Width("中·中") - Width("中中"), Width("·"), 1);
+        Assert.Equal(Width("中12S") + Size, run.Width, 1);
+
+        // Evenly spaced, a third of an em apart, all after the first character.
+        var dots = run.Glyphs.ToArray()[1..4];
+        Assert.Equal(Size / 3, dots[1].X - dots[0].X, 1);
+        Assert.Equal(Size / 3, dots[2].X - dots[1].X, 1);
+        Assert.True(dots[0].X > Em * 0.9f);
+        Assert.Equal(7, run.VisibleCharacters);
+    }
+
     [Theory]
     [InlineData(true, TextOverflow.Truncate)]
     [InlineData(false, TextOverflow.Truncate)]

@@ -72,6 +72,32 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal((new Vector2(150, 10), new Vector2(170, 0), new Vector2(-50, 0)), drags[1]);
     }
 
+    [Theory]
+    [InlineData("two clicks", "click A,click A", "down A,up A,click A,down A,up A,click A")]
+    [InlineData("down on A, up on B", "press A,release B", "down A,up A")]
+    [InlineData("up, then down again", "hold A,release A,press A", "down A,up A,click A,down A")]
+    public void EveryPressAndReleaseWithinOneFrameCountsInOrderWhereItHappened(string what, string steps, string expected)
+    {
+        var backend = _ui.T.Backend;
+        var held = steps.StartsWith("hold", StringComparison.Ordinal);
+        foreach (var step in steps.Split(','))
+        {
+            var (act, target) = (step.Split(' ')[0], step.Split(' ')[1]);
+            backend.MovePointer(new Vector2(target == "A" ? -50 : 150, 0));
+            switch (act)
+            {
+                case "click": backend.PressPointer(); backend.ReleasePointer(); break;
+                case "press": backend.PressPointer(); break;
+                case "release": backend.ReleasePointer(); break;
+                case "hold": backend.PressPointer(); _ui.T.Step(); break;
+            }
+        }
+
+        _ui.T.Step();
+        Assert.True(string.Join(",", _log) == expected, $"{what}: {string.Join(",", _log)}");
+        Assert.Equal(held, _ui.T.Engine.Input.GetPointer());
+    }
+
     [Fact]
     public void NoticesBubbleToTheNearestAncestorWithAHandler()
     {

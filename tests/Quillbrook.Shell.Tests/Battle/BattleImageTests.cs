@@ -59,7 +59,7 @@ public sealed class BattleImageTests : IDisposable
 
     [Theory]
     [InlineData("/gone", "Vessa URL获取头像失败:")]
-    [InlineData("/text", "Vessa URL获取头像失败:")]
+    [InlineData("/text", "Vessa URL获取头像错误")]
     [InlineData("/huge.png", "Vessa URL获取头像失败:")]
     [InlineData("/heavy.png", "Vessa URL获取头像失败:")]
     [InlineData("/w4.png", "Vessa URL获取头像错误")]
@@ -108,6 +108,16 @@ public sealed class BattleImageTests : IDisposable
         Load("http://127.0.0.1:1/a.png", isUser: false);
         Assert.Same(_shell.Root.DefaultHeadSprite, _image.Sprite);
         Assert.Same(_shell.Root.DefaultHeadSprite, PlayerInfoSys.playerInfoTemp2.avatarSprite);
+    }
+
+    [Fact]
+    public void WithoutADefaultHeadTheOpponentPanelStillHearsOfTheMissingPicture()
+    {
+        _shell.Root.DefaultHeadSprite = null;
+        PlayerInfoSys.playerInfoTemp2.avatarSprite = Sprite.FromTexture(Texture.Solid(2, 2, Color.White), "older");
+        Load(_http.Url("/text"), isUser: false);
+        Assert.Null(_image.Sprite);
+        Assert.Null(PlayerInfoSys.playerInfoTemp2.avatarSprite);
     }
 
     [Fact]

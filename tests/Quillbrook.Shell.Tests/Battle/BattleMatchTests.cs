@@ -109,6 +109,20 @@ public class BattleMatchTests
         Assert.True(h.Shell.Logs.Contains("\"roomId\":77"));
     }
 
+    [Fact]
+    public async Task TheSearchingSpinnerShowsWhileMatchingAndHidesOnceMatched()
+    {
+        using var h = await StartMatchingAsync();
+        var wnd = Window(h);
+        Assert.NotNull(wnd.waitingAni);
+        Assert.True(wnd.waitingAni.ActiveInHierarchy);
+
+        h.Root.RspMatchSuccess(new RspMatch { roomId = 5, userName = "Rowan", gender = 1, avatar = "" });
+        Assert.False(wnd.waitingAni.ActiveSelf);
+        Assert.True(wnd.matchSuccessObj!.ActiveSelf);
+        Assert.True(wnd.MatchScWaitAni!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]

@@ -45,6 +45,37 @@ public class BattlePauseTests
         }
     }
 
+    [Fact]
+    public async Task TheDialogCoversTheResultWindowAndTakesThePointer()
+    {
+        using var h = await BattleHarness.StartAsync(botAfter: null);
+        var backend = (HeadlessBackend)h.Shell.Engine.Backend;
+        var pause = h.Root.playerInfoSys!;
+        var over = h.Root.scoreSys!.overWnd!;
+
+        // Opened during the game and left open when the result arrives: it stays on top and answers.
+        GameRoot.gameStatus = GameStatus.inGameing;
+        h.Root.GamePause(null);
+        h.Root.SendGameOverMsg("0");
+        h.Root.RspUpdateOverWnd(new Quillbrook.Wire.RspBattleOver { winner = BattleHarness.Uid, winnerScore = 3, loserScore = 1 });
+        h.Shell.Frames(2);
+        Assert.True(over.Object.ActiveSelf);
+        backend.Click(At(Button("QuitWnd/HideBtn", h)));
+        h.Shell.Frames(2);
+        Assert.False(pause.quitWnd!.Object.ActiveSelf);
+
+        // Opened by the back key while the result window waits for a settlement: its quit closes the game.
+        GameRoot.gameStatus = GameStatus.inCalcOver;
+        backend.TapKey(Key.Escape);
+        h.Shell.Frames(2);
+        Assert.True(pause.quitWnd.Object.ActiveSelf);
+        var quit = Button("QuitWnd/QuitBtn", h);
+        Assert.Same(quit.Object, UiSystem.For(h.Shell.Engine).Raycast(At(quit))?.Object);
+        backend.Click(At(quit));
+        h.Shell.Frames(2);
+        Assert.True(h.Shell.Finishes > 0);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData("", true)]
@@ -97,6 +128,8 @@ public class BattlePauseTests
         Assert.Equal("晴川", PlayerInfoSys.playerInfoTemp1.playerName);
         Assert.Throws<ArgumentException>(() => h.Root.InitPlayerInfoPanel("P1", "Nowhere"));
     }
+
+    private static System.Numerics.Vector2 At(Button button) => new(button.Node.Position.X, button.Node.Position.Y);
 
     private static Button Button(string path, BattleHarness h) => h.Root.Object.Find(path)!.GetComponent<Button>()!;
 

@@ -68,6 +68,28 @@ public class BattleResultTests
     }
 
     [Theory]
+    [InlineData("Rowan", "Rowan")]
+    [InlineData("Maximilian-Alexander the Unstoppable", null)]
+    public async Task TheOpponentsNameIsFittedToItsLabel(string name, string? shown)
+    {
+        using var h = await BattleHarness.StartAsync(botAfter: null);
+        var wnd = h.Root.scoreSys!.overWnd!;
+        PlayerInfoSys.playerInfoTemp2.playerName = name;
+
+        h.Root.RspUpdateOverWnd(new RspBattleOver { winner = BattleHarness.Uid, winnerScore = 3, loserScore = 1 });
+        var text = wnd.name2!.Text;
+        if (shown != null)
+        {
+            Assert.Equal(shown, text);
+            return;
+        }
+
+        Assert.EndsWith("...", text);
+        Assert.StartsWith(text[..^3], name, StringComparison.Ordinal);
+        Assert.Equal(wnd.name2.CountVisibleCharacters(name) - 1, text.Length - 3); // what fits, less one, then "..."
+    }
+
+    [Theory]
     [InlineData("DDDD", GameStatus.inGameing, false, 4)]
     [InlineData("DDDDRD", GameStatus.inGameing, true, 0)] // messages between do not reset the count
     [InlineData("DDDDDDDDDD", GameStatus.inGameing, true, 0)]

@@ -21,6 +21,7 @@ public class BattleWindowShotTests
     private static readonly Color Gold = new(0xFF, 0xC8, 0x3D);
     private static readonly Color Silhouette = new(0x7D, 0x8D, 0xB5);
     private static readonly Color SecondaryBlue = new(0x4F, 0x7F, 0xE0);
+    private static readonly Color PanelEdge = new(0x4A, 0x64, 0xB8);
 
     [WindowFact]
     public Task ChineseWindows() => Shoot(SystemLanguage.ChineseSimplified, "zh");
@@ -61,16 +62,29 @@ public class BattleWindowShotTests
             h.Shell.Frames(20);
             var shot = Save(h, $"match-searching-{tag}");
             Assert.Contains("12S", match.waitTimeTxtP!.Text);
-            Near(Gold, At(shot, 0, 70 - 60)); // the VS mark
+            Near(Gold, At(shot, 0, 65 - 60)); // the VS mark
             Near(Silhouette, At(shot, -180, 420)); // the own default head
-            Ink(shot, 0, -740, 700, 60); // the status line
-            Ink(shot, 0, 800, 400, 80); // the battle kind
+            Ink(shot, 0, -640, 500, 60); // the status line
+            Ink(shot, 0, 790, 400, 80); // the battle kind
+            Ink(shot, -180, 430 - 194, 200, 50); // the own name, below the ring
+            Assert.True(ArcAround(shot, 180, -300) > 10, "no searching arc around the opponent");
+
+            // Every text the status line can show fits it whole, in both languages.
+            foreach (var status in new[]
+                     {
+                         Constant.StartMatchText, Constant.MatchingText + "599S", Constant.MatchDisConnectText,
+                         Constant.CancelMatchText, Constant.MatchSuccessText, "有未完成的对局,请稍后再试",
+                     })
+            {
+                Assert.True(match.waitTimeTxtP.CountVisibleCharacters(status) == status.Length, $"the status line cuts \"{status}\"");
+            }
 
             h.Root.RspMatchSuccess(new RspMatch { roomId = 9, userName = tag == "zh" ? "青木" : "Rowan", gender = 1, avatar = "" });
             h.Shell.Frames(40);
             shot = Save(h, $"match-found-{tag}");
-            Ink(shot, 180, -430, 300, 50); // the opponent's name
+            Ink(shot, 180, -300 - 194, 200, 50); // the opponent's name
             Assert.False(match.quitMatch!.Object.ActiveSelf);
+            Assert.Equal(0, ArcAround(shot, 180, -300)); // the searching arc is gone
 
             h.Root.GamePause(null);
             h.Shell.Frames(5);
@@ -85,8 +99,8 @@ public class BattleWindowShotTests
             h.Shell.Frames(5);
             shot = Save(h, $"network-failure-{tag}");
             Ink(shot, 0, 170, 600, 100); // what happened
-            Near(Gold, At(shot, -200 - 150, -110)); // reconnect
-            Near(SecondaryBlue, At(shot, 200 + 150, -110), 60); // return
+            Near(Gold, At(shot, 200 + 150, -110)); // reconnect, the primary action on the right as in the pause dialog
+            Near(SecondaryBlue, At(shot, -200 - 150, -110), 60); // return
             fail.SetWndState(false);
 
             h.Root.tipsWnd!.SetActive(true);
@@ -107,16 +121,26 @@ public class BattleWindowShotTests
 
             shot = Save(h, $"result-waiting-{tag}");
             Assert.False(over.RewardPanel!.Object.ActiveSelf);
-            Assert.True(CountNear(shot, Gold, 0, 60, 160, 160) > 50, "no spinner"); // its bright arc turns
-            Ink(shot, 0, -120, 160, 100, atLeast: 30); // the waiting dots
+            Assert.True(CountNear(shot, Gold, 0, 130, 160, 160) > 50, "no spinner"); // its bright arc turns
+            Ink(shot, 0, -20, 160, 100, atLeast: 30); // the waiting dots
+            Assert.Equal(0, CountNear(shot, PanelEdge, -478, -80, 8, 600)); // no big empty panel while waiting
 
             h.Root.RspUpdateOverWnd(new RspBattleOver { winner = BattleHarness.Uid, winnerScore = 1280, loserScore = 960, trophy = 12, gold = 30 });
             h.Shell.Frames(40, 0.1);
             shot = Save(h, $"result-win-{tag}");
             Near(Gold, At(shot, 0, 585)); // the win badge's ribbon
-            Near(Gold, At(shot, -220, 240), 60); // the crown over the own panel
+            Near(Gold, At(shot, -220, 315), 60); // the crown over the own panel
             Ink(shot, 0, 420, 400, 60); // the headline
-            Ink(shot, -160, -265, 80, 60); // the trophy count
+            Ink(shot, -70, -210, 80, 60); // the trophy count
+            Assert.True(CountNear(shot, PanelEdge, -478, -80, 8, 600) > 20, "the result card's frame");
+
+            // The pause dialog opened over the result window is drawn on top of it.
+            h.Root.GamePause(null);
+            h.Shell.Frames(3);
+            shot = h.Shell.Engine.Backend.CaptureFrame();
+            Ink(shot, 0, 150, 700, 150); // the question
+            Near(Gold, At(shot, 200 + 150, -110)); // continue
+            h.Root.playerInfoSys!.quitWnd!.Object.SetActive(false);
 
             over.Object.SetActive(false);
             GameRoot.gameStatus = GameStatus.inGameing;
@@ -127,7 +151,13 @@ public class BattleWindowShotTests
             Assert.Equal(2, over.isVictor);
             Assert.False(over.crown1!.Enabled);
             Near(new Color(0x8A, 0x94, 0xA6), At(shot, 0, 585)); // the grey loss badge
-            Ink(shot, -160, -265, 80, 60);
+            Ink(shot, -70, -210, 80, 60);
+
+            // A tap shorter than a frame (xdotool presses and releases at once) on the close button ends the run.
+            var close = over.CloseBtn!.Node.Position;
+            Xdotool.ClickWorld(Xdotool.OwnWindow(), close.X, close.Y);
+            h.Until(() => h.Shell.Host.GameOverResult != null, "the close button's tap", limitSeconds: 10);
+            Assert.Equal(2, h.Shell.Host.GameOverResult);
         }
         finally
         {
@@ -136,6 +166,19 @@ public class BattleWindowShotTests
     }
 
     private static Texture Save(BattleHarness h, string name) => Save(h.Shell.Engine, name);
+
+    // Gold pixels on a circle just outside the 284-pixel avatar ring centred at (x, y): the searching arc.
+    private static int ArcAround(Texture shot, int x, int y)
+    {
+        var n = 0;
+        for (var a = 0; a < 360; a += 3)
+        {
+            var c = At(shot, x + (int)(150 * Math.Cos(a * Math.PI / 180)), y + (int)(150 * Math.Sin(a * Math.PI / 180)));
+            n += Math.Abs(c.R - Gold.R) <= 40 && Math.Abs(c.G - Gold.G) <= 40 && Math.Abs(c.B - Gold.B) <= 40 ? 1 : 0;
+        }
+
+        return n;
+    }
 
     private static Texture Save(GameEngine engine, string name)
     {

@@ -82,7 +82,7 @@ public sealed class KnifeGameTests : IDisposable
     }
 
     [Fact]
-    public void AKnifeThatTouchesAStuckOneBouncesSpinningToTheOriginAndTapsMeanwhileAreIgnored()
+    public void AKnifeThatTouchesAStuckOneBouncesSpinningToTheGamesOriginAndTapsMeanwhileAreIgnored()
     {
         var knife = _game.Knife!;
         var stuck = new SceneObject("knife stuck");
@@ -110,9 +110,37 @@ public sealed class KnifeGameTests : IDisposable
         }
 
         Assert.All(turns, t => Assert.Equal(-100, t, 2));
-        Assert.True(knife.Node.Position.Length() <= 10);
+        Assert.True(Vector3.Distance(knife.Node.Position, _game.Node.Position) <= 10);
         Assert.Null(knife.Node.Parent);
         Assert.NotSame(knife, _game.Knife);
+    }
+
+    [Fact]
+    public void AKnifeAtRestLeavesTheThrowLineClear()
+    {
+        // The first knife bounces and comes to rest; the next one must still reach the disc.
+        var first = _game.Knife!;
+        first.coll = true;
+        Tap();
+        Assert.True(_game.fly);
+        for (var i = 0; i < 200 && _game.fly; i++)
+        {
+            StepPhysics();
+        }
+
+        Assert.False(_game.fly);
+        Assert.Null(first.Node.Parent);
+        StepPhysics(); // the next knife comes to hand
+
+        var second = _game.Knife!;
+        Tap();
+        for (var i = 0; i < 100 && _game.move; i++)
+        {
+            StepPhysics();
+        }
+
+        Assert.False(_game.fly);
+        Assert.Equal([second], _game.KnifeLst);
     }
 
     private void Tap()

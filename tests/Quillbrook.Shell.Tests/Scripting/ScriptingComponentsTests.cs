@@ -90,6 +90,19 @@ public sealed class ScriptingComponentsTests
         Assert.Equal(outcome, shell.Lua.GetGlobal("ad"));
     }
 
+    [Theory]
+    [InlineData("refuse", "failed")]
+    [InlineData("finish", null)]
+    public void ShowRewardAd_takes_an_absent_success_function(string answer, string? outcome)
+    {
+        using var shell = Booted(p => p.RewardAds = [answer]);
+        shell.Lua.DoString("""GameRoot.Instance:ShowRewardAd(nil, function() ad = "failed" end)""");
+        shell.RunUntil(() => shell.Shell.Logs.Entries.Any(e => e.Message.StartsWith("Enter ShowRewardAd RewardAd", StringComparison.Ordinal)) || shell.Lua.GetGlobal("ad") is not null);
+
+        Assert.Equal(outcome, shell.Lua.GetGlobal("ad"));
+        Assert.Empty(shell.Errors);
+    }
+
     [Fact]
     public void User_members_pass_the_host_texts_through()
     {

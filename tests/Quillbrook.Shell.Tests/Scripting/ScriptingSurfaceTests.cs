@@ -30,6 +30,11 @@ public sealed class ScriptingSurfaceTests
         { "root:PlaySound('hit', 1, 2)", "invalid arguments to method: GameRoot.PlaySound" },
         { "root:GetBannerHeight('tall')", "invalid arguments to method: GameRoot.GetBannerHeight" },
         { "LoadSvc.Instance:LoadSprite()", "invalid arguments to method: LoadSvc.LoadSprite" },
+        { "root:GamePause(3)", "invalid arguments to method: GameRoot.GamePause" },
+        { "root:UpdateUserAssets(5)", "invalid arguments to method: GameRoot.UpdateUserAssets" },
+        { "root:ShowRewardAd(function() end, 5)", "invalid arguments to method: GameRoot.ShowRewardAd" },
+        { "root:ShowRewardAd(5)", "invalid arguments to method: GameRoot.ShowRewardAd" },
+        { "root:InitPanelFont(nil)", "invalid arguments to method: GameRoot.InitPanelFont" },
     };
 
     [Theory]

@@ -43,6 +43,20 @@ public sealed class BootFailureTests
         AssertNothingStarted(h);
     }
 
+    [Fact]
+    public void WithoutAnActivityTheBootStillGivesBothReportsAndTheAppQuitsAfterTheFrame()
+    {
+        using var h = ShellHarness.Create(TestProfiles.User(p => p.Activity = false));
+        h.Boot(h.LaunchFor());
+
+        Assert.Equal(["启动参数为空字符串", "启动参数为空"], h.Errors);
+        Assert.Equal(0, h.Finishes);
+        Assert.False(h.Engine.HasQuit);
+        h.Frames(1);
+        Assert.True(h.Engine.HasQuit);
+        Assert.Contains(h.Logs.Entries, e => e.Message.StartsWith("Quillbrook could not finish the host activity", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("getBuildConfig")]
     [InlineData("getToken")]

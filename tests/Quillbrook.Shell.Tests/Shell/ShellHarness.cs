@@ -52,7 +52,7 @@ public sealed class ShellHarness : IDisposable
     public IReadOnlyList<string> Errors => Host.GameRunErrors;
 
     /// <summary>How often the activity was finished.</summary>
-    public int Finishes => Host.Calls.Count(c => c.Member == "finish");
+    public int Finishes => Host.Calls.Count(c => c.Member == "finish" && c.Error is null);
 
     /// <summary>A harness whose launch text is built once the package folder exists.</summary>
     public static ShellHarness Create(HostProfile? profile = null) => new(profile ?? TestProfiles.User(), null);

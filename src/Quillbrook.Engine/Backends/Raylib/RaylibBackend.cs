@@ -23,6 +23,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private const int GlFuncAdd = 0x8006;
 
     private readonly RaylibRenderer _renderer = new();
+    private readonly X11ButtonEvents? _buttons;
     private RenderTexture2D _canvas;
     private int _appliedFps = int.MinValue;
     private bool _disposed;
@@ -52,7 +53,11 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib_cs.Raylib.SetWindowMinSize(90, 160);
         _canvas = Raylib_cs.Raylib.LoadRenderTexture(ReferenceCanvas.Width, ReferenceCanvas.Height);
         Raylib_cs.Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        _buttons = X11ButtonEvents.TryOpen();
     }
+
+    /// <summary>True when button presses come from the display's event stream (every one, in order), not the library's frame state.</summary>
+    public bool ReadsButtonEvents => _buttons != null;
 
     /// <inheritdoc />
     public string Name => "raylib";
@@ -85,42 +90,105 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         // The library polls its events when a frame is shown; here we turn them into our queued presses.
         Device.DeviceInfo.ReportScreen(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-        var v = Viewport;
-        var m = Raylib_cs.Raylib.GetMousePosition();
-        var canvas = new Vector2((m.X - v.X) * ReferenceCanvas.Width / v.Width, (m.Y - v.Y) * ReferenceCanvas.Height / v.Height);
-        input.QueuePointerMove(ReferenceCanvas.CanvasToWorld(canvas, ReferenceCanvas.Width, ReferenceCanvas.Height));
-        for (var b = 0; b < 3; b++)
+        var pointer = ToWorld(Raylib_cs.Raylib.GetMousePosition());
+        input.QueuePointerMove(pointer);
+        if (_buttons != null)
         {
-            var rb = (MouseButton)b;
-            if (Raylib_cs.Raylib.IsMouseButtonPressed(rb))
+            QueueButtonEvents(input);
+        }
+        else
+        {
+            for (var b = 0; b < 3; b++)
             {
-                input.QueuePointerButton((PointerButton)b, true);
-            }
+                var rb = (MouseButton)b;
+                if (Raylib_cs.Raylib.IsMouseButtonPressed(rb))
+                {
+                    input.QueuePointerButton((PointerButton)b, true);
+                }
 
-            if (Raylib_cs.Raylib.IsMouseButtonReleased(rb))
-            {
-                input.QueuePointerButton((PointerButton)b, false);
+                if (Raylib_cs.Raylib.IsMouseButtonReleased(rb))
+                {
+                    input.QueuePointerButton((PointerButton)b, false);
+                }
             }
         }
 
-        foreach (var (key, code) in RaylibKeys.Map)
-        {
-            if (Raylib_cs.Raylib.IsKeyPressed(code))
-            {
-                input.QueueKey(key, true);
-            }
-
-            if (Raylib_cs.Raylib.IsKeyReleased(code))
-            {
-                input.QueueKey(key, false);
-            }
-        }
+        QueueKeys(input);
 
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
         {
             foreach (var ch in char.ConvertFromUtf32(c))
             {
                 input.QueueCharacter(ch);
+            }
+        }
+    }
+
+    // X numbers the buttons 1 left, 2 middle, 3 right.
+    private static readonly PointerButton[] XButtons = [PointerButton.Left, PointerButton.Middle, PointerButton.Right];
+
+    private InputState? _draining;
+    private Vector2 _drainPointer;
+    private bool _pressCounts;
+    private Action<int, bool>? _onButton;
+
+    private void QueueButtonEvents(InputState input)
+    {
+        // Asking the display where the pointer is costs a round trip: only when something happened.
+        if (!_buttons!.HasPending)
+        {
+            return;
+        }
+
+        _draining = input;
+        _pressCounts = _buttons.PointerOverWindow(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), out var x, out var y);
+        _drainPointer = ToWorld(new Vector2(x, y));
+        _buttons.Drain(_onButton ??= OnButton);
+        _draining = null;
+    }
+
+    // A window pixel as a world point, through the letterboxed canvas.
+    private Vector2 ToWorld(Vector2 windowPixel)
+    {
+        var v = Viewport;
+        var canvas = new Vector2((windowPixel.X - v.X) * ReferenceCanvas.Width / v.Width, (windowPixel.Y - v.Y) * ReferenceCanvas.Height / v.Height);
+        return ReferenceCanvas.CanvasToWorld(canvas, ReferenceCanvas.Width, ReferenceCanvas.Height);
+    }
+
+    // A press counts only over the window; a release always does (the input ignores one of a button not held),
+    // so a press dragged out of the window still ends.
+    private void OnButton(int xButton, bool pressed)
+    {
+        if (!pressed || _pressCounts)
+        {
+            _draining!.QueuePointerButton(XButtons[xButton - 1], pressed, _drainPointer);
+        }
+    }
+
+    // Releases of keys held before come from the frame state; presses from the library's queue, which keeps every
+    // press of the frame in order. A queued key that is up again was released within the frame, right after.
+    private static void QueueKeys(InputState input)
+    {
+        foreach (var (key, code) in RaylibKeys.Map)
+        {
+            if (Raylib_cs.Raylib.IsKeyReleased(code))
+            {
+                input.QueueKey(key, false);
+            }
+        }
+
+        for (var code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            var key = RaylibKeys.KeyOf((KeyboardKey)code);
+            if (key == Key.None)
+            {
+                continue;
+            }
+
+            input.QueueKey(key, true);
+            if (!Raylib_cs.Raylib.IsKeyDown((KeyboardKey)code))
+            {
+                input.QueueKey(key, false);
             }
         }
     }
@@ -194,6 +262,7 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         _disposed = true;
+        _buttons?.Dispose();
         _renderer.UnloadAll();
         Raylib_cs.Raylib.UnloadRenderTexture(_canvas);
         Raylib_cs.Raylib.CloseWindow();

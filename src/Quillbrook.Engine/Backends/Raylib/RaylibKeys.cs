@@ -8,6 +8,11 @@ internal static class RaylibKeys
 {
     public static readonly (Key Key, KeyboardKey Code)[] Map = Build();
 
+    private static readonly Dictionary<KeyboardKey, Key> ByCode = Map.ToDictionary(m => m.Code, m => m.Key);
+
+    /// <summary>Our key for a library key code; <see cref="Key.None"/> for keys we do not read.</summary>
+    public static Key KeyOf(KeyboardKey code) => ByCode.GetValueOrDefault(code, Key.None);
+
     private static (Key, KeyboardKey)[] Build()
     {
         var list = new List<(Key, KeyboardKey)>
