@@ -822,9 +822,9 @@ function GameRoot:GetUserInfo() end
 ---@param assetsJson any
 function GameRoot:UpdateUserAssets(assetsJson) end
 ---Asks the host for a rewarded advert; when it shows none, the failure callback runs at once.
----@param successCB function
----@param failedCB? any
-function GameRoot:ShowRewardAd(successCB, failedCB) end
+---@param success any
+---@param failed? any
+function GameRoot:ShowRewardAd(success, failed) end
 ---GET without a query parameter: the five-argument form with an empty name and value.
 ---@param url string
 ---@param hasToken boolean
