@@ -63,7 +63,9 @@ public sealed class ShellBattle : IDisposable
     /// <summary>Starts a server whose battles last <paramref name="battleSeconds"/>, boots the shell and waits until the game runs.</summary>
     /// <remarks>With <paramref name="opponent"/> the server has no bot: the callback plays the other side (it is started
     /// before the shell boots and may run for the whole battle).</remarks>
-    public static async Task<ShellBattle> StartAsync(int battleSeconds = 3600, string? script = null, Func<DevServerHost, Task>? opponent = null)
+    /// <remarks>With <paramref name="packageSource"/> (a package source folder, e.g. the demo's samples/battle-bubbles) the
+    /// battle plays that package instead of the small built-in script.</remarks>
+    public static async Task<ShellBattle> StartAsync(int battleSeconds = 3600, string? script = null, Func<DevServerHost, Task>? opponent = null, string? packageSource = null)
     {
         var dir = Directory.CreateTempSubdirectory("qb-bench-").FullName;
         var server = await DevServerHost.StartAsync(
@@ -78,12 +80,17 @@ public sealed class ShellBattle : IDisposable
             },
             ServerLog.Null);
 
-        var src = Path.Combine(dir, "src");
-        Write(src, "package.json", $$"""{"gameId":{{GameId}},"scene":"Game","main":"Main","version":1}""");
-        Write(src, "scene/Game.scene.json", """{ "name": "Game", "objects": [] }""");
-        Write(src, "lua/Main.lua", script ?? Script);
+        var src = packageSource ?? Path.Combine(dir, "src");
+        if (packageSource is null)
+        {
+            Write(src, "package.json", $$"""{"gameId":{{GameId}},"scene":"Game","main":"Main","version":1}""");
+            Write(src, "scene/Game.scene.json", """{ "name": "Game", "objects": [] }""");
+            Write(src, "lua/Main.lua", script ?? Script);
+        }
+
         var package = Path.Combine(dir, "game") + "/";
         PackageBuilder.Build(src, package);
+        var gameId = PackageManifest.Read(Path.Combine(src, "package.json")).GameId;
 
         GameRoot.ResetRun();
         ShellSettings.Current = new ShellSettings { RecordServiceAddress = server.RecordAddress!.GetLeftPart(UriPartial.Authority) };
@@ -98,7 +105,7 @@ public sealed class ShellBattle : IDisposable
         var launch = new JsonObject
         {
             ["gameAssetsPath"] = package,
-            ["sign"] = MatchSign.Compute(DevDefaults.SignSecret, Uid, GameId, 0),
+            ["sign"] = MatchSign.Compute(DevDefaults.SignSecret, Uid, gameId, 0),
             ["gameType"] = 0,
             ["ip"] = "127.0.0.1",
             ["port"] = server.Port,

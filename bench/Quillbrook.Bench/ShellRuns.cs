@@ -12,7 +12,7 @@ namespace Quillbrook.Bench;
 /// benchmark loop cannot show: which frames allocate, and how long a relayed score takes to reach the script.
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/Quillbrook.Bench -- shell-frames [--seconds 30]</c>;
+/// <c>dotnet run -c Release --project bench/Quillbrook.Bench -- shell-frames [--seconds 30] [--package samples/battle-bubbles]</c>;
 /// <c>... -- shell-messages [--count 10000] [--rate 30]</c>.
 /// </remarks>
 public static class ShellRuns
@@ -23,7 +23,8 @@ public static class ShellRuns
     public static async Task<int> FramesAsync(string[] args)
     {
         var seconds = Arg(args, "--seconds", 30);
-        using var battle = await ShellBattle.StartAsync();
+        var package = Array.IndexOf(args, "--package") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        using var battle = await ShellBattle.StartAsync(packageSource: package);
         var quiet = new List<(double Ms, long Bytes)>();
         var busy = new List<(double Ms, long Bytes)>();
         var clock = Stopwatch.StartNew();

@@ -8,6 +8,7 @@ using Quillbrook.Engine.Assets.Bundles;
 using Quillbrook.Engine.Audio;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Text;
+using Quillbrook.Engine.Timing;
 using Quillbrook.Shell;
 using Quillbrook.Shell.Scripting;
 
@@ -115,21 +116,14 @@ public static class BootEngine
         return Math.Min(step, 0.25);
     }
 
-    // The system's sleep overshoots by a millisecond or more on a busy machine, which makes frames (and the
-    // messages handled at their start) late: sleep until shortly before the frame is due, then yield to it.
-    private const double SpinSeconds = 0.002;
-
+    // The system's plain sleep overshoots by a millisecond or more on a busy machine, which makes frames (and the
+    // messages handled at their start) late; the precise sleep wakes on time without spinning.
     private static void WaitUntil(Stopwatch clock, double due)
     {
-        var wait = due - clock.Elapsed.TotalSeconds;
-        if (wait > SpinSeconds)
+        var ahead = due - clock.Elapsed.TotalSeconds;
+        if (ahead > 0)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(wait - SpinSeconds));
-        }
-
-        while (clock.Elapsed.TotalSeconds < due)
-        {
-            Thread.Yield();
+            PreciseSleep.Until(Stopwatch.GetTimestamp() + (long)(ahead * Stopwatch.Frequency));
         }
     }
 

@@ -43,6 +43,7 @@ public sealed class RaylibBackend : IPlatformBackend
         var flags = (o.Resizable ? ConfigFlags.ResizableWindow : 0) | (o.VSync ? ConfigFlags.VSyncHint : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(o.Width, o.Height, o.Title);
+        DisplayProbe.Release();
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (is a display available? set DISPLAY or use --headless).");
