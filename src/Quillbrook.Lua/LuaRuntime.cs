@@ -71,6 +71,21 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal IntPtr State { get; private set; }
 
+    /// <summary>
+    /// True while a debugger holds the scripts stopped (a breakpoint, a step, a pause, an error). A script
+    /// time budget should not count this time: see <see cref="PausedTime"/>.
+    /// </summary>
+    public bool IsPaused { get; internal set; }
+
+    /// <summary>The time the scripts have spent stopped in a debugger, all stops added up.</summary>
+    public TimeSpan PausedTime { get; internal set; }
+
+    // The one seam of the debugger (Debugging/): it stops on errors through the message handler of
+    // ProtectedCall, and sets its line hook only while a client is attached.
+    internal Debugging.ScriptDebugger? Debugger { get; set; }
+
+    internal int TracebackRef => _tracebackRef;
+
     internal ObjectTable Objects { get; }
 
     internal ClassRegistry Classes { get; }
@@ -314,7 +329,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         var l = State;
         int fn = LuaApi.lua_gettop(l) - nargs;
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackRef);
+        int handler = Debugger is { ErrorHandlerRef: not 0 and var stopOnError } ? stopOnError : _tracebackRef;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, handler);
         LuaApi.lua_insert(l, fn);
         _callDepth++;
         int status = LuaApi.lua_pcall(l, nargs, nresults, fn);

@@ -1,0 +1,223 @@
+using System.Text.Json.Nodes;
+using Quillbrook.Lua.Debugging;
+using Quillbrook.TestSupport;
+
+namespace Quillbrook.Lua.Tests;
+
+/// <summary>
+/// A real debug session over loopback: the test thread runs the scripts (the main thread's part) while a
+/// DAP client on another thread attaches, stops them and reads them.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class DebuggerTests : IDisposable
+{
+    private const string GamePath = "/authors/pkg/lua/game.lua";
+
+    private readonly LuaRuntime _lua = new();
+    private readonly ScriptDebugger _debugger = ScriptDebugger.Listen(0);
+
+    public DebuggerTests()
+    {
+        _lua.Start();
+        _debugger.Attach(_lua);
+    }
+
+    public void Dispose()
+    {
+        _debugger.Dispose();
+        _lua.Dispose();
+    }
+
+    private static JsonArray Lines(params int[] lines) => [.. lines.Select(l => (JsonNode)new JsonObject { ["line"] = l })];
+
+    // The client's side runs on a worker; the scripts run here once the client has configured the session.
+    private void Session(Action<DapClient> client, Action scripts)
+    {
+        var conversation = Task.Run(() =>
+        {
+            using var c = DapClient.Connect(_debugger.Port);
+            client(c);
+        });
+        Assert.True(_debugger.WaitForClient(TimeSpan.FromSeconds(20), () => !conversation.IsCompleted), "the client never configured the session");
+        scripts();
+
+        // Frames go on as the frame loop would run them: the debugger is pumped once a frame.
+        while (!conversation.IsCompleted)
+        {
+            _debugger.Pump();
+            Thread.Sleep(5);
+        }
+
+        conversation.GetAwaiter().GetResult();
+    }
+
+    [Fact]
+    public void Breakpoint_set_before_the_script_loads_stops_there_and_shows_locals_table_fields_steps_and_evaluates()
+    {
+        const string game = """
+            local player = { name = "bob", score = 40 }
+            local function bump(p, n)
+              local total = p.score + n
+              p.score = total
+              return total
+            end
+            result = bump(player, 2)
+            after = result + 1
+            """;
+        Session(
+            c =>
+            {
+                c.Start((GamePath, Lines(3)));
+                var stop = c.WaitEvent("stopped");
+                Assert.Equal("breakpoint", (string)stop["reason"]!);
+                var (frame, line, name) = c.TopFrame();
+                Assert.Equal((3, "bump"), (line, name));
+
+                var locals = c.Scope(frame, "Locals");
+                Assert.Equal("2", (string)locals["n"]["value"]!);
+                var fields = c.Variables((int)locals["p"]["variablesReference"]!);
+                Assert.Equal("\"bob\"", (string)fields["name"]["value"]!);
+                Assert.Equal("40", (string)fields["score"]["value"]!);
+
+                Assert.Equal("84", (string)c.Request("evaluate", new JsonObject { ["expression"] = "(p.score + n) * 2", ["frameId"] = frame })["result"]!);
+
+                // Over the next line, then out of bump into the main chunk.
+                c.Request("next", new JsonObject { ["threadId"] = 1 });
+                Assert.Equal("step", (string)c.WaitEvent("stopped")["reason"]!);
+                Assert.Equal(4, c.TopFrame().Line);
+                Assert.Equal("42", (string)c.Scope(c.TopFrame().Id, "Locals")["total"]["value"]!);
+                c.Request("stepOut", new JsonObject { ["threadId"] = 1 });
+                c.WaitEvent("stopped");
+                var (outer, outerLine, _) = c.TopFrame();
+                Assert.Equal(8, outerLine);
+                Assert.Equal("42", (string)c.Scope(outer, "Globals")["result"]["value"]!);
+                c.Request("continue", new JsonObject { ["threadId"] = 1 });
+            },
+            () => _lua.DoString(game, "game.lua"));
+
+        Assert.Equal(43L, _lua.GetGlobal("after"));
+        Assert.False(_lua.IsPaused);
+        Assert.True(_lua.PausedTime > TimeSpan.Zero);
+    }
+
+    [Theory]
+    [InlineData("i % 2 == 0", "3", 6)]
+    [InlineData(null, ">=4", 4)]
+    [InlineData("i > 7", null, 8)]
+    [InlineData(null, "%5", 5)]
+    public void Conditions_and_hit_counts_pick_the_iteration(string? condition, string? hits, int expected)
+    {
+        var bp = new JsonObject { ["line"] = 2 };
+        if (condition is not null)
+        {
+            bp["condition"] = condition;
+        }
+
+        if (hits is not null)
+        {
+            bp["hitCondition"] = hits;
+        }
+
+        Session(
+            c =>
+            {
+                c.Start((GamePath, new JsonArray(bp)));
+                c.WaitEvent("stopped");
+                Assert.Equal(expected.ToString(), (string)c.Scope(c.TopFrame().Id, "Locals")["i"]["value"]!);
+                c.Request("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = GamePath }, ["breakpoints"] = new JsonArray() });
+                c.Request("continue");
+            },
+            () => _lua.DoString("for i = 1, 10 do\n  last = i\nend", "game.lua"));
+        Assert.Equal(10L, _lua.GetGlobal("last"));
+    }
+
+    [Fact]
+    public void Uncaught_error_stops_with_the_stack_at_the_error_and_the_caller_still_gets_the_traceback()
+    {
+        const string game = """
+            local function explode(depth)
+              local why = "fuse " .. depth
+              error("boom: " .. why)
+            end
+            function Tick() explode(3) end
+            """;
+        _lua.DoString(game, "game.lua");
+        LuaCallResult result = default;
+        Session(
+            c =>
+            {
+                c.Start();
+                var stop = c.WaitEvent("stopped");
+                Assert.Equal("exception", (string)stop["reason"]!);
+                Assert.Contains("boom: fuse 3", (string)stop["text"]!);
+                var (frame, line, name) = c.TopFrame();
+                Assert.Equal((3, "explode"), (line, name));
+                Assert.Equal("\"fuse 3\"", (string)c.Scope(frame, "Locals")["why"]["value"]!);
+                Assert.Contains("boom", (string)c.Request("exceptionInfo", new JsonObject { ["threadId"] = 1 })["description"]!);
+                c.Request("continue");
+            },
+            () => result = _lua.Call("Tick"));
+
+        Assert.False(result.Ok);
+        Assert.Contains("boom: fuse 3", result.Error);
+        Assert.Contains("stack traceback", result.Error);
+        Assert.Contains("game.lua:3", result.Error);
+
+        // An error the script catches itself is not a stop.
+        Assert.Equal(true, _lua.Evaluate("return not pcall(error, 'x')"));
+    }
+
+    [Fact]
+    public void Pause_stops_a_script_that_never_returns_and_evaluate_can_end_it()
+    {
+        Session(
+            c =>
+            {
+                c.Start();
+                Thread.Sleep(100);
+                c.Request("pause", new JsonObject { ["threadId"] = 1 });
+                Assert.Equal("pause", (string)c.WaitEvent("stopped")["reason"]!);
+                var frame = c.TopFrame().Id;
+                Assert.Equal("true", (string)c.Request("evaluate", new JsonObject { ["expression"] = "n > 0", ["frameId"] = frame })["result"]!);
+                c.Request("evaluate", new JsonObject { ["expression"] = "quit = true", ["frameId"] = frame });
+                c.Request("continue");
+            },
+            () => _lua.DoString("local n = 0\nwhile not quit do\n  n = n + 1\nend", "game.lua"));
+        Assert.Equal(true, _lua.GetGlobal("quit"));
+    }
+
+    [Fact]
+    public void Breakpoint_inside_a_coroutine_made_before_the_client_attached_stops()
+    {
+        _lua.DoString("co = coroutine.create(function()\n  local inside = 7\n  coroutine.yield(inside)\nend)", "game.lua");
+        Session(
+            c =>
+            {
+                c.Start((GamePath, Lines(3)));
+                c.WaitEvent("stopped");
+                Assert.Equal("7", (string)c.Scope(c.TopFrame().Id, "Locals")["inside"]["value"]!);
+                c.Request("continue");
+            },
+            () => _lua.DoString("assert(coroutine.resume(co))"));
+    }
+
+    [Fact]
+    public void Requests_that_need_a_stop_are_refused_while_running_and_bad_hit_conditions_are_not_verified()
+    {
+        Session(
+            c =>
+            {
+                c.Start();
+                Assert.False((bool)c.RequestRaw("stackTrace", new JsonObject { ["threadId"] = 1 })["success"]!);
+                var answer = c.Request("setBreakpoints", new JsonObject
+                {
+                    ["source"] = new JsonObject { ["path"] = GamePath },
+                    ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = 1, ["hitCondition"] = "often" }),
+                })["breakpoints"]![0]!;
+                Assert.False((bool)answer["verified"]!);
+                Assert.Contains("hit condition", (string)answer["message"]!);
+            },
+            () => { });
+        Assert.Equal(3L, _lua.Evaluate("return 1 + 2"));
+    }
+}
