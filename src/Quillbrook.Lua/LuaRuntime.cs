@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.Profiling;
 using Quillbrook.Lua.Binding;
 using Quillbrook.Lua.Loading;
 using Quillbrook.Lua.Native;
@@ -85,6 +86,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     internal Debugging.ScriptDebugger? Debugger { get; set; }
 
     internal int TracebackRef => _tracebackRef;
+
+    /// <summary>What the next protected call is named in a profile trace (set only while profiling).</summary>
+    internal string? CallLabel { get; set; }
 
     internal ObjectTable Objects { get; }
 
@@ -184,7 +188,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (!IsDisposed)
         {
             DrainReleases();
-            LuaApi.lua_gc(State, LuaApi.GcStep, 0, 0);
+            var profiler = FrameProfiler.Active;
+            profiler?.Enter(ProfileStage.Scripts, "lua gc step");
+            int cycleDone = LuaApi.lua_gc(State, LuaApi.GcStep, 0, 0);
+            if (profiler is not null)
+            {
+                profiler.Exit();
+                profiler.CountGcStep(cycleDone != 0);
+            }
         }
     }
 
@@ -332,9 +343,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         int handler = Debugger is { ErrorHandlerRef: not 0 and var stopOnError } ? stopOnError : _tracebackRef;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, handler);
         LuaApi.lua_insert(l, fn);
+        var profiler = FrameProfiler.Active;
+        profiler?.Enter(ProfileStage.Scripts, CallLabel ?? "lua call");
+        CallLabel = null;
         _callDepth++;
         int status = LuaApi.lua_pcall(l, nargs, nresults, fn);
         _callDepth--;
+        profiler?.Exit();
         if (status == LuaApi.Ok)
         {
             LuaApi.lua_remove(l, fn);

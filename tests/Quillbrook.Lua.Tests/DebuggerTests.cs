@@ -131,8 +131,10 @@ public sealed class DebuggerTests : IDisposable
         Assert.Equal(10L, _lua.GetGlobal("last"));
     }
 
-    [Fact]
-    public void Uncaught_error_stops_with_the_stack_at_the_error_and_the_caller_still_gets_the_traceback()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Uncaught_error_stops_with_the_stack_at_the_error_and_the_error_still_reaches_the_shell(bool fromFrameEvent)
     {
         const string game = """
             local function explode(depth)
@@ -142,6 +144,8 @@ public sealed class DebuggerTests : IDisposable
             function Tick() explode(3) end
             """;
         _lua.DoString(game, "game.lua");
+        var log = new Quillbrook.Engine.Logging.MemoryLogSink();
+        Quillbrook.Engine.Logging.Log.AddSink(log);
         LuaCallResult result = default;
         Session(
             c =>
@@ -156,12 +160,24 @@ public sealed class DebuggerTests : IDisposable
                 Assert.Contains("boom", (string)c.Request("exceptionInfo", new JsonObject { ["threadId"] = 1 })["description"]!);
                 c.Request("continue");
             },
-            () => result = _lua.Call("Tick"));
+            () =>
+            {
+                if (fromFrameEvent)
+                {
+                    _lua.DoString("UpdateBeat:Add(Tick)");
+                    _lua.Beats!.Update(0.016, 0.016);
+                }
+                else
+                {
+                    result = _lua.Call("Tick");
+                }
+            });
 
-        Assert.False(result.Ok);
-        Assert.Contains("boom: fuse 3", result.Error);
-        Assert.Contains("stack traceback", result.Error);
-        Assert.Contains("game.lua:3", result.Error);
+        Quillbrook.Engine.Logging.Log.RemoveSink(log);
+        var error = fromFrameEvent ? string.Join("\n", log.Entries.Select(e => e.Message)) : result.Error!;
+        Assert.Contains("boom: fuse 3", error);
+        Assert.Contains("stack traceback", error);
+        Assert.Contains("game.lua:3", error);
 
         // An error the script catches itself is not a stop.
         Assert.Equal(true, _lua.Evaluate("return not pcall(error, 'x')"));

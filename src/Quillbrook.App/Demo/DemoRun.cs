@@ -137,6 +137,9 @@ public static class DemoRun
                 AfterFrame = director.AfterFrame,
                 Dev = true,
                 DevSource = SourceOf(options),
+                DebugPort = options.DebugPort,
+                DebugWait = options.DebugWait,
+                ProfileFile = options.ProfileFile,
             },
             error);
         output.WriteLine("demo: result in " + resultFile);

@@ -271,7 +271,7 @@ public sealed unsafe partial class ScriptDebugger
     // Called by the error handler of a protected call, with the stack of the error still in place.
     private int OnScriptError(IntPtr l)
     {
-        if (IsStopped || _inspecting || !_dap.Connected)
+        if (ErrorHandlerRef == 0)
         {
             return 0;
         }

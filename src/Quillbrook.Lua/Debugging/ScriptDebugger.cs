@@ -156,6 +156,7 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
         SetMainHook(false);
         if (!runtime.IsDisposed && _errorHandlerRef != 0)
         {
+            SetFrameEventHandler(runtime.State, runtime.TracebackRef);
             LuaApi.luaL_unref(runtime.State, LuaApi.RegistryIndex, _errorHandlerRef);
         }
 
@@ -191,6 +192,30 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
 
         _errorHandlerRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         CaptureCoroutineEntries(l);
+        SetFrameEventHandler(l, _errorHandlerRef);
+    }
+
+    // The frame events run their handlers under xpcall with the traceback as message handler (an upvalue of
+    // Event.Dispatch): while attached that handler is ours, so a failing UpdateBeat handler stops too.
+    private static void SetFrameEventHandler(IntPtr l, int handlerRef)
+    {
+        int top = LuaApi.lua_gettop(l);
+        if (LuaApi.lua_getglobal(l, "Event") == LuaApi.TTable && LuaApi.lua_getfield(l, -1, "Dispatch") == LuaApi.TFunction)
+        {
+            int fn = LuaApi.lua_gettop(l);
+            for (int i = 1; DebugApi.lua_getupvalue(l, fn, i) is var name && name != null; i++)
+            {
+                LuaApi.lua_pop(l, 1);
+                if (DebugApi.Text(name) == "traceback")
+                {
+                    LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, handlerRef);
+                    DebugApi.lua_setupvalue(l, fn, i);
+                    break;
+                }
+            }
+        }
+
+        LuaApi.lua_settop(l, top);
     }
 
     private void OnArrived(JsonObject request)

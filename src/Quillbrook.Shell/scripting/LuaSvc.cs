@@ -27,6 +27,9 @@ public class LuaSvc : Behaviour
     /// </summary>
     public static Func<string, string, bool>? ErrorObserver { get; set; }
 
+    /// <summary>Told of the game's state once it is set up, before any package script runs (the debugger attaches here).</summary>
+    public static Action<LuaRuntime>? StateOpened { get; set; }
+
     /// <summary>The search directories <see cref="Init"/> adds.</summary>
     public List<string> addSearchPath = [];
 
@@ -61,6 +64,7 @@ public class LuaSvc : Behaviour
 
         ShellScriptSurface.Register(luastate);
         luastate.OpenJsonModules();
+        StateOpened?.Invoke(luastate);
     }
 
     /// <summary>
