@@ -54,7 +54,7 @@ public sealed class LuaBeats
             return;
         }
 
-        if (Engine.Profiling.FrameProfiler.Active is not null)
+        if (Engine.Profiling.FrameProfiler.Hot is not null)
         {
             _runtime.CallLabel = label;
         }

@@ -154,7 +154,7 @@ public sealed unsafe partial class LuaRuntime
 
         if (PushByName(name))
         {
-            if (Engine.Profiling.FrameProfiler.Active is not null)
+            if (Engine.Profiling.FrameProfiler.Hot is not null)
             {
                 CallLabel = name;
             }

@@ -188,7 +188,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (!IsDisposed)
         {
             DrainReleases();
-            var profiler = FrameProfiler.Active;
+            var profiler = FrameProfiler.Hot;
             profiler?.Enter(ProfileStage.Scripts, "lua gc step");
             int cycleDone = LuaApi.lua_gc(State, LuaApi.GcStep, 0, 0);
             if (profiler is not null)
@@ -340,10 +340,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         var l = State;
         int fn = LuaApi.lua_gettop(l) - nargs;
+#if NO_DEBUG_SEAMS
+        int handler = _tracebackRef;
+#else
         int handler = Debugger is { ErrorHandlerRef: not 0 and var stopOnError } ? stopOnError : _tracebackRef;
+#endif
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, handler);
         LuaApi.lua_insert(l, fn);
-        var profiler = FrameProfiler.Active;
+        var profiler = FrameProfiler.Hot;
         profiler?.Enter(ProfileStage.Scripts, CallLabel ?? "lua call");
         CallLabel = null;
         _callDepth++;

@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Quillbrook.Engine;
+using Quillbrook.Engine.Assets;
 using Quillbrook.TestSupport;
 
 namespace Quillbrook.App.Tests;
@@ -101,5 +104,79 @@ public sealed class DebugSessionTests : IDisposable
         var record = JsonNode.Parse(File.ReadAllText(result))!;
         Assert.True(record["finished"]!.GetValue<bool>(), error);
         Assert.Equal(2, record["gameOverWithResult"]!.GetValue<int>());
+    }
+
+    [WindowFact]
+    public void While_stopped_the_window_keeps_drawing_its_last_frame_and_follows_a_resize()
+    {
+        var port = FreePort();
+        var main = Path.Combine(AppContext.BaseDirectory, "samples", "solo-stack", "lua", "Main.lua");
+        var demo = Task.Run(() => QuillbrookProcess.Run(
+            "demo", "--solo", "--seconds", "60", "--data-dir", Path.Combine(_dir, "data"), "--debug-port", port.ToString(), "--debug-wait"));
+
+        using (var c = DapClient.Connect(port, TimeSpan.FromSeconds(60)))
+        {
+            c.Start((main, Lines(135)));
+            c.WaitEvent("stopped", TimeSpan.FromSeconds(60));
+            var window = X("xdotool", "search", "--name", "Quillbrook").Split('\n')[0].Trim();
+            var before = Grab(window, "before.png");
+            Assert.True(HasBanner(before), "the stopped window shows its banner over the last frame");
+
+            // A resize is an event the stopped loop has to take and draw for.
+            X("xdotool", "windowsize", window, "360", "640");
+            Thread.Sleep(1000);
+            var after = Grab(window, "after.png");
+            Assert.Equal((360, 640), (after.Width, after.Height));
+            Assert.True(HasBanner(after), "the banner is drawn again at the new size");
+            Assert.Equal(135, c.TopFrame().Line);
+
+            c.Request("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = main }, ["breakpoints"] = new JsonArray() });
+            c.Request("continue");
+            c.Request("disconnect");
+        }
+
+        var (code, output, error) = demo.GetAwaiter().GetResult();
+        Assert.True(code == 0, $"exit {code}: {error}\n{output}");
+    }
+
+    private Texture Grab(string window, string name)
+    {
+        var path = Path.Combine(_dir, name);
+        X("import", "-window", window, path);
+        return Texture.Load(path);
+    }
+
+    // The banner is yellow text on a dark strip along the top of the picture.
+    private static bool HasBanner(Texture t)
+    {
+        for (int y = 0; y < 28 && y < t.Height; y++)
+        {
+            for (int x = 0; x < t.Width; x++)
+            {
+                var p = t.GetPixel(x, y);
+                if (p.R > 200 && p.G > 200 && p.B < 80)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static string X(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = XvfbDisplay.Display;
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+        return output;
     }
 }

@@ -52,12 +52,13 @@ public sealed class DebuggerTests : IDisposable
     }
 
     [Fact]
-    public void Breakpoint_set_before_the_script_loads_stops_there_and_shows_locals_table_fields_steps_and_evaluates()
+    public void Breakpoint_set_before_the_script_loads_stops_there_and_shows_locals_upvalues_table_fields_steps_and_evaluates()
     {
         const string game = """
             local player = { name = "bob", score = 40 }
+            local bonus = 0
             local function bump(p, n)
-              local total = p.score + n
+              local total = p.score + n + bonus
               p.score = total
               return total
             end
@@ -67,29 +68,37 @@ public sealed class DebuggerTests : IDisposable
         Session(
             c =>
             {
-                c.Start((GamePath, Lines(3)));
+                c.Start((GamePath, Lines(8)));
                 var stop = c.WaitEvent("stopped");
                 Assert.Equal("breakpoint", (string)stop["reason"]!);
+                Assert.Equal((8, "main chunk"), (c.TopFrame().Line, c.TopFrame().Name));
+
+                c.Request("stepIn", new JsonObject { ["threadId"] = 1 });
+                Assert.Equal("step", (string)c.WaitEvent("stopped")["reason"]!);
                 var (frame, line, name) = c.TopFrame();
-                Assert.Equal((3, "bump"), (line, name));
+                Assert.Equal((4, "bump"), (line, name));
+                var trace = c.Request("stackTrace", new JsonObject { ["threadId"] = 1 });
+                Assert.Equal("game.lua", (string)trace["stackFrames"]![0]!["source"]!["name"]!);
+                Assert.Equal(8, (int)trace["stackFrames"]![1]!["line"]!);
 
                 var locals = c.Scope(frame, "Locals");
                 Assert.Equal("2", (string)locals["n"]["value"]!);
+                Assert.Equal("0", (string)c.Scope(frame, "Upvalues")["bonus"]["value"]!);
                 var fields = c.Variables((int)locals["p"]["variablesReference"]!);
                 Assert.Equal("\"bob\"", (string)fields["name"]["value"]!);
                 Assert.Equal("40", (string)fields["score"]["value"]!);
 
-                Assert.Equal("84", (string)c.Request("evaluate", new JsonObject { ["expression"] = "(p.score + n) * 2", ["frameId"] = frame })["result"]!);
+                Assert.Equal("84", (string)c.Request("evaluate", new JsonObject { ["expression"] = "(p.score + n + bonus) * 2", ["frameId"] = frame })["result"]!);
 
                 // Over the next line, then out of bump into the main chunk.
                 c.Request("next", new JsonObject { ["threadId"] = 1 });
                 Assert.Equal("step", (string)c.WaitEvent("stopped")["reason"]!);
-                Assert.Equal(4, c.TopFrame().Line);
+                Assert.Equal(5, c.TopFrame().Line);
                 Assert.Equal("42", (string)c.Scope(c.TopFrame().Id, "Locals")["total"]["value"]!);
                 c.Request("stepOut", new JsonObject { ["threadId"] = 1 });
                 c.WaitEvent("stopped");
                 var (outer, outerLine, _) = c.TopFrame();
-                Assert.Equal(8, outerLine);
+                Assert.Equal(9, outerLine);
                 Assert.Equal("42", (string)c.Scope(outer, "Globals")["result"]["value"]!);
                 c.Request("continue", new JsonObject { ["threadId"] = 1 });
             },

@@ -88,7 +88,7 @@ public sealed class FrameLoop
         InFrame = true;
 
         // Profiling costs a null test per stage when it is off.
-        var profiler = FrameProfiler.Active;
+        var profiler = FrameProfiler.Hot;
         profiler?.BeginFrame();
         try
         {

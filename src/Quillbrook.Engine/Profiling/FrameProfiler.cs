@@ -38,6 +38,23 @@ public sealed class FrameProfiler : IDisposable
     /// <summary>The running profiler, or null (the usual case).</summary>
     public static FrameProfiler? Active { get; private set; }
 
+    /// <summary>
+    /// What the frame loop and the Lua runtime read: <see cref="Active"/>, or null always in a build with
+    /// <c>QuillbrookNoDebugSeams=true</c> (the benches' floor: the same code with profiler and debugger compiled out).
+    /// </summary>
+    public static FrameProfiler? Hot
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get
+        {
+#if NO_DEBUG_SEAMS
+            return null;
+#else
+            return Active;
+#endif
+        }
+    }
+
     /// <summary>Where slices go, or null when only the overlay's history is kept.</summary>
     public TraceWriter? Trace { get; }
 

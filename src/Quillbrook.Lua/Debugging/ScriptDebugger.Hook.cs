@@ -268,8 +268,23 @@ public sealed unsafe partial class ScriptDebugger
         _lineMask = mask;
     }
 
-    // Called by the error handler of a protected call, with the stack of the error still in place.
+    // Called by the error handler of a protected call, with the stack of the error still in place. A failure here
+    // would be raised inside the message handler, so none may leave.
     private int OnScriptError(IntPtr l)
+    {
+        try
+        {
+            StopAtError(l);
+        }
+        catch (Exception e)
+        {
+            Log.Error("debugger: stop at a script error failed: " + e);
+        }
+
+        return 0;
+    }
+
+    private int StopAtError(IntPtr l)
     {
         if (ErrorHandlerRef == 0)
         {

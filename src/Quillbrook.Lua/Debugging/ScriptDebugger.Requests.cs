@@ -87,8 +87,9 @@ public sealed partial class ScriptDebugger
                     break;
             }
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or System.Text.Json.JsonException or ArgumentException)
+        catch (Exception e)
         {
+            // A malformed request (a text where a number belongs, say) is answered; the session and the stop go on.
             _dap.Respond(request, error: e.Message);
         }
     }
