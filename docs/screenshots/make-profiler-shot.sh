@@ -19,7 +19,12 @@ for _ in $(seq 50); do
   sleep 0.2
 done
 sleep 3
-xdotool windowfocus "$window" key F3
+# Without a window manager the key needs the focus and a held press.
+xdotool windowfocus "$window"
+sleep 0.3
+xdotool keydown F3
+sleep 0.2
+xdotool keyup F3
 wait $game || true
 convert "$out/shots/game.png" -resize 540x960 docs/screenshots/profiler-overlay.png
 rm -rf "$out"

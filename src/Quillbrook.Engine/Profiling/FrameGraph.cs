@@ -23,7 +23,9 @@ public sealed class FrameGraph : Graphic
         new(255, 200, 40),
         new(190, 110, 255),
         new(80, 220, 120),
-        new(90, 90, 110),
+
+        // Present is mostly the wait for the frame slot: dark, so the work below it stands out.
+        new(55, 58, 75),
     ];
 
     private readonly FrameSample[] _frames = new FrameSample[Bars];

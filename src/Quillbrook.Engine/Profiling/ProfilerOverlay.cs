@@ -129,7 +129,7 @@ public sealed class ProfilerOverlay : Behaviour
         _panel = new SceneObject("ProfilerPanel", Object, rectNode: true);
         _panel.AddComponent<Canvas>().SortOrder = 31000;
         var back = new SceneObject("Back", _panel, rectNode: true);
-        Place(back, new Vector2(0, -10), new Vector2(1060, 370));
+        Place(back, new Vector2(0, -10), new Vector2(1060, 400));
         var image = back.AddComponent<Image>();
         image.Color = new Color(0, 0, 0, 190);
         image.RaycastTarget = false;
@@ -137,9 +137,9 @@ public sealed class ProfilerOverlay : Behaviour
         Place(graph, new Vector2(0, -20), new Vector2(1030, 200));
         _graph = graph.AddComponent<FrameGraph>();
         var text = new SceneObject("Text", _panel, rectNode: true);
-        Place(text, new Vector2(0, -230), new Vector2(1030, 140));
+        Place(text, new Vector2(0, -228), new Vector2(1030, 175));
         _label = text.AddComponent<Label>();
-        _label.FontSize = 24;
+        _label.FontSize = 30;
         _label.Color = new Color(240, 240, 240);
         _label.Wrap = true;
         _label.RichText = true;

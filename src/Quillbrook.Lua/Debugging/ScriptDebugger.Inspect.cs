@@ -70,9 +70,12 @@ public sealed unsafe partial class ScriptDebugger
             }
 
             var what = DebugApi.Text(ar.What);
-            var name = DebugApi.Text(ar.Name) ?? (what == "main" ? "main chunk" : "?");
-            var frame = new JsonObject { ["id"] = level + 1, ["name"] = name, ["line"] = Math.Max(0, ar.CurrentLine), ["column"] = 1 };
             var source = DebugApi.Text(ar.Source);
+
+            // A function called by a C function (a frame event's xpcall) has no name: say where it was defined, as tracebacks do.
+            var name = DebugApi.Text(ar.Name) ?? (what == "main" ? "main chunk"
+                : source is not null && source.StartsWith('@') ? $"function <{Path.GetFileName(source[1..])}:{ar.LineDefined}>" : "?");
+            var frame = new JsonObject { ["id"] = level + 1, ["name"] = name, ["line"] = Math.Max(0, ar.CurrentLine), ["column"] = 1 };
             if (what == "C")
             {
                 frame["name"] = "[C] " + name;
@@ -340,7 +343,13 @@ public sealed unsafe partial class ScriptDebugger
                 return src is not null && src.StartsWith('@') ? $"function {src[1..]}:{ar.LineDefined}" : "function (native)";
             case LuaApi.TUserdata:
                 var o = _runtime!.Objects.FromStack(l, idx);
-                return o is null ? $"userdata: 0x{DebugApi.lua_topointer(l, idx):x}" : o.GetType().Name + " " + Clip(SafeText(o));
+                if (o is null)
+                {
+                    return $"userdata: 0x{DebugApi.lua_topointer(l, idx):x}";
+                }
+
+                var text = SafeText(o);
+                return text == o.GetType().FullName ? o.GetType().Name : o.GetType().Name + " " + Clip(text);
             default:
                 return ((LuaType)LuaApi.lua_type(l, idx)).ToString().ToLowerInvariant();
         }
