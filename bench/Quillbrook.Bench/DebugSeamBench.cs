@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -22,8 +23,10 @@ public class DebugSeamBench
 
     private GameEngine _engine = null!;
     private LuaRuntime _lua = null!;
+    private ShellBattle _battle = null!;
+    private long _last;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(Frame), nameof(CallByName), nameof(FrameEvent)])]
     public void Setup()
     {
         _engine = GameEngine.CreateHeadless();
@@ -38,11 +41,35 @@ public class DebugSeamBench
         _lua.DoString("n = 0 function Score(x) n = n + x end UpdateBeat:Add(function(dt) n = n + dt end)");
     }
 
-    [GlobalCleanup]
+    [GlobalCleanup(Targets = [nameof(Frame), nameof(CallByName), nameof(FrameEvent)])]
     public void Cleanup()
     {
         _lua.Dispose();
         _engine.Dispose();
+    }
+
+    [GlobalSetup(Target = nameof(BattleFrame))]
+    public void SetupBattle()
+    {
+        _battle = ShellBattle.StartAsync().GetAwaiter().GetResult();
+        for (var i = 0; i < 120; i++)
+        {
+            _battle.Frame();
+        }
+
+        _last = Stopwatch.GetTimestamp();
+    }
+
+    [GlobalCleanup(Target = nameof(BattleFrame))]
+    public void CleanupBattle() => _battle.Dispose();
+
+    // As in ShellFrameBench: each frame as long as the wall-clock time since the last, so timers keep a real pace.
+    [Benchmark(Description = "shell frame during a battle")]
+    public void BattleFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        _battle.Frame(Stopwatch.GetElapsedTime(_last, now).TotalSeconds);
+        _last = now;
     }
 
     [Benchmark(Description = "headless frame, 1,000 behaviours")]

@@ -245,4 +245,21 @@ public sealed class DebuggerTests : IDisposable
             () => { });
         Assert.Equal(3L, _lua.Evaluate("return 1 + 2"));
     }
+
+    [Theory]
+    [InlineData("Content-Length: 5\r\n\r\n{bad}")]
+    [InlineData("Content-Length: 99999999\r\n\r\n")]
+    [InlineData("no header at all\r\n\r\n{}")]
+    public void A_client_sending_garbage_is_dropped_and_the_next_client_is_served(string garbage)
+    {
+        using (var raw = new System.Net.Sockets.TcpClient("127.0.0.1", _debugger.Port))
+        {
+            raw.GetStream().Write(System.Text.Encoding.ASCII.GetBytes(garbage));
+            raw.GetStream().ReadTimeout = 10000;
+            Assert.Equal(0, raw.GetStream().Read(new byte[16]));
+        }
+
+        Session(c => c.Start((GamePath, Lines(1))), () => { });
+        Assert.True(_debugger.IsConfigured);
+    }
 }

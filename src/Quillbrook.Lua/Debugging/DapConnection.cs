@@ -17,6 +17,9 @@ internal sealed class DapConnection : IDisposable
     // A client that names a bigger message is refused rather than buffered.
     private const int MaxMessageBytes = 1 << 20;
 
+    // Not a web page: names and texts go as they are (no \u003C for "<", no escapes for Chinese).
+    private static readonly System.Text.Json.JsonSerializerOptions Plain = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly TcpListener _listener;
     private readonly ConcurrentQueue<JsonObject> _incoming = new();
     private readonly object _sendLock = new();
@@ -40,9 +43,6 @@ internal sealed class DapConnection : IDisposable
 
     /// <summary>True while a client is connected.</summary>
     public bool Connected => _stream is not null;
-
-    /// <summary>Counts client connections (the main thread notices a new client by a change).</summary>
-    public int Generation { get; private set; }
 
     /// <summary>Called on the reader thread for each request before it is queued (a pause must not wait for the main thread).</summary>
     public Action<JsonObject>? Arrived { get; set; }
@@ -93,7 +93,7 @@ internal sealed class DapConnection : IDisposable
             }
 
             message["seq"] = ++_seq;
-            var body = Encoding.UTF8.GetBytes(message.ToJsonString());
+            var body = Encoding.UTF8.GetBytes(message.ToJsonString(Plain));
             var head = Encoding.ASCII.GetBytes($"Content-Length: {body.Length}\r\n\r\n");
             try
             {
@@ -137,7 +137,6 @@ internal sealed class DapConnection : IDisposable
                 _client = client;
                 _stream = client.GetStream();
                 _seq = 0;
-                Generation++;
             }
 
             Log.Info("debugger: a client attached from " + client.Client.RemoteEndPoint);

@@ -27,7 +27,6 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
     private bool _configured;
     private bool _hooked;
     private bool _breakOnErrors = true;
-    private int _generation;
 
     private ScriptDebugger(int port)
     {
@@ -227,15 +226,7 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
         }
     }
 
-    private void UpdateHooks()
-    {
-        if (_generation != _dap.Generation && _dap.Connected)
-        {
-            _generation = _dap.Generation;
-        }
-
-        SetMainHook(_runtime is not null && _initialized && _dap.Connected);
-    }
+    private void UpdateHooks() => SetMainHook(_runtime is not null && _initialized && _dap.Connected);
 
     private void SetMainHook(bool on)
     {
