@@ -79,6 +79,39 @@ public sealed class DebugSessionTests : IDisposable
     }
 
     [Fact]
+    public void The_test_verb_stops_in_a_test_file_and_steps_into_the_package_module_it_requires()
+    {
+        var port = FreePort();
+        var source = Path.Combine(AppContext.BaseDirectory, "samples", "solo-stack");
+        var testFile = Path.Combine(source, "tests", "stack.lua");
+        var run = Task.Run(() => QuillbrookProcess.Run("test", source, "--debug-port", port.ToString(), "--debug-wait"));
+
+        using (var c = DapClient.Connect(port, TimeSpan.FromSeconds(60)))
+        {
+            c.Start((testFile, Lines(5)));
+            c.WaitEvent("stopped", TimeSpan.FromSeconds(60));
+            var top = c.Request("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]![0]!;
+            Assert.Equal((5, testFile), ((int)top["line"]!, (string)top["source"]!["path"]!));
+
+            c.Request("stepIn", new JsonObject { ["threadId"] = 1 });
+            c.WaitEvent("stopped");
+            top = c.Request("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]![0]!;
+            Assert.Equal(Path.Combine(source, "lua", "Tower.lua"), (string)top["source"]!["path"]!);
+            Assert.Equal("100", (string)c.Scope((int)top["id"]!, "Locals")["x"]["value"]!);
+
+            c.Request("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = testFile }, ["breakpoints"] = new JsonArray() });
+            c.Request("continue");
+
+            // The tests then run to their end, and the server says the session is over.
+            c.WaitEvent("terminated", TimeSpan.FromSeconds(60));
+        }
+
+        var (code, output, error) = run.GetAwaiter().GetResult();
+        Assert.True(code == 0, $"exit {code}: {error}\n{output}");
+        Assert.Contains("0 failed", output);
+    }
+
+    [Fact]
     public void A_battle_stopped_at_a_breakpoint_for_seconds_still_ends_with_its_result()
     {
         var port = FreePort();

@@ -37,17 +37,26 @@ public sealed unsafe partial class ScriptDebugger
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Hook(IntPtr l, LuaDebugRecord* ar)
     {
+        if (s_active is not { _hooked: true })
+        {
+            // A coroutine that took the hook over from its creator before the client left.
+            LuaApi.lua_sethook(l, IntPtr.Zero, 0, 0);
+            return;
+        }
+
+        OnHook(l, ar);
+    }
+
+    /// <summary>
+    /// The debugger's part of a hook call, for line and call events. A runtime hook that serves other users
+    /// too (a script time budget's count) calls this while <see cref="WantedMask"/> is not 0. Never throws.
+    /// </summary>
+    internal static void OnHook(IntPtr l, LuaDebugRecord* ar)
+    {
         try
         {
             var d = s_active;
-            if (d is null || !d._hooked)
-            {
-                // A coroutine that took the hook over from its creator before the client left.
-                LuaApi.lua_sethook(l, IntPtr.Zero, 0, 0);
-                return;
-            }
-
-            if (d._inspecting || d.IsStopped)
+            if (d is null || !d._hooked || d._inspecting || d.IsStopped)
             {
                 return;
             }
@@ -66,6 +75,9 @@ public sealed unsafe partial class ScriptDebugger
             Log.Error("debugger: hook failed: " + e);
         }
     }
+
+    /// <summary>The hook events the debugger needs now: line and call while a client is attached, else none.</summary>
+    internal static int WantedMask => s_active is { _hooked: true } ? DebugApi.MaskLine | DebugApi.MaskCall : 0;
 
     private void OnLine(IntPtr l, LuaDebugRecord* ar)
     {
