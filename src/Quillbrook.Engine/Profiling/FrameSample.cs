@@ -1,13 +1,4 @@
-using System.Runtime.CompilerServices;
-
 namespace Quillbrook.Engine.Profiling;
-
-/// <summary>The milliseconds of one frame per <see cref="ProfileStage"/>.</summary>
-[InlineArray(FrameProfiler.StageCount)]
-public struct StageTimes
-{
-    private float _first;
-}
 
 /// <summary>One profiled frame: its stage times and the gauges read at its end.</summary>
 public struct FrameSample
@@ -29,17 +20,4 @@ public struct FrameSample
 
     /// <inheritdoc cref="GcSteps"/>
     public int GcCycles;
-}
-
-/// <summary>Values outside the engine that the profiler shows: filled by whoever knows them.</summary>
-public struct ProfilerGauges
-{
-    /// <summary>Bytes the Lua state holds.</summary>
-    public long LuaBytes;
-
-    /// <summary>Textures held on the GPU (-1: unknown, no window).</summary>
-    public int LiveTextures;
-
-    /// <summary>Received messages waiting in the network queue.</summary>
-    public int NetQueueDepth;
 }

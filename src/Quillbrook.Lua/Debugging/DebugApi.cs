@@ -43,26 +43,3 @@ internal static unsafe partial class DebugApi
 
     public static string? Text(byte* p) => p == null ? null : Marshal.PtrToStringUTF8((IntPtr)p);
 }
-
-/// <summary>Lua 5.4's <c>lua_Debug</c>, field for field.</summary>
-[StructLayout(LayoutKind.Sequential)]
-internal unsafe struct LuaDebugRecord
-{
-    public int Event;
-    public byte* Name;
-    public byte* NameWhat;
-    public byte* What;
-    public byte* Source;
-    public nuint SourceLength;
-    public int CurrentLine;
-    public int LineDefined;
-    public int LastLineDefined;
-    public byte Upvalues;
-    public byte Params;
-    public byte IsVararg;
-    public byte IsTailCall;
-    public ushort FirstTransfer;
-    public ushort TransferCount;
-    public fixed byte ShortSource[60];
-    public IntPtr CallInfo;
-}
