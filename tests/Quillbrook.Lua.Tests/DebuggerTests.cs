@@ -256,10 +256,23 @@ public sealed class DebuggerTests : IDisposable
         {
             raw.GetStream().Write(System.Text.Encoding.ASCII.GetBytes(garbage));
             raw.GetStream().ReadTimeout = 10000;
-            Assert.Equal(0, raw.GetStream().Read(new byte[16]));
+
+            // Dropped: closed, or reset when the close met bytes still on their way.
+            try
+            {
+                Assert.Equal(0, raw.GetStream().Read(new byte[16]));
+            }
+            catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset })
+            {
+            }
         }
 
-        Session(c => c.Start((GamePath, Lines(1))), () => { });
-        Assert.True(_debugger.IsConfigured);
+        Session(
+            c =>
+            {
+                c.Start((GamePath, Lines(1)));
+                Assert.Equal("main", (string)c.Request("threads")["threads"]![0]!["name"]!);
+            },
+            () => { });
     }
 }
