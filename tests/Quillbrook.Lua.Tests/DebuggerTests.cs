@@ -250,6 +250,8 @@ public sealed class DebuggerTests : IDisposable
     [InlineData("Content-Length: 5\r\n\r\n{bad}")]
     [InlineData("Content-Length: 99999999\r\n\r\n")]
     [InlineData("no header at all\r\n\r\n{}")]
+    [InlineData("Content-Length: 99999999999999999999\r\n\r\n")]
+    [InlineData("Content-Length: 30\r\n\r\n{\"type\":\"request\",\"command\":5}")]
     public void A_client_sending_garbage_is_dropped_and_the_next_client_is_served(string garbage)
     {
         using (var raw = new System.Net.Sockets.TcpClient("127.0.0.1", _debugger.Port))

@@ -144,8 +144,9 @@ internal sealed class DapConnection : IDisposable
             {
                 ReadMessages(client.GetStream());
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
+            catch (Exception e)
             {
+                // Whatever the client sent, only its connection ends: an exception here would end the process.
                 Log.Warning("debugger: client connection ended: " + e.Message);
             }
 
@@ -184,7 +185,10 @@ internal sealed class DapConnection : IDisposable
                 var colon = line.IndexOf(':');
                 if (colon > 0 && line[..colon].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
                 {
-                    length = int.Parse(line[(colon + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                    if (!int.TryParse(line[(colon + 1)..].Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out length))
+                    {
+                        throw new FormatException("Content-Length is not a whole number: " + line);
+                    }
                 }
             }
 
