@@ -29,17 +29,17 @@ public sealed class LuaBeats
     }
 
     /// <summary>Runs the per-frame event with the frame time and the unscaled frame time.</summary>
-    public void Update(double deltaTime, double unscaledDeltaTime) => Dispatch(_updateRef, deltaTime, unscaledDeltaTime, 2);
+    public void Update(double deltaTime, double unscaledDeltaTime) => Dispatch(_updateRef, deltaTime, unscaledDeltaTime, 2, "UpdateBeat");
 
     /// <summary>Runs the late-frame event, then one incremental garbage-collection step.</summary>
     public void LateUpdate()
     {
-        Dispatch(_lateRef, 0, 0, 0);
+        Dispatch(_lateRef, 0, 0, 0, "LateUpdateBeat");
         _runtime.CollectStep();
     }
 
     /// <summary>Runs the physics-step event with the fixed step time.</summary>
-    public void FixedUpdate(double fixedDeltaTime) => Dispatch(_fixedRef, fixedDeltaTime, 0, 1);
+    public void FixedUpdate(double fixedDeltaTime) => Dispatch(_fixedRef, fixedDeltaTime, 0, 1, "FixedUpdateBeat");
 
     private static int GlobalRef(IntPtr l, string name)
     {
@@ -47,11 +47,16 @@ public sealed class LuaBeats
         return LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
     }
 
-    private void Dispatch(int eventRef, double a, double b, int nargs)
+    private void Dispatch(int eventRef, double a, double b, int nargs, string label)
     {
         if (_runtime.IsDisposed)
         {
             return;
+        }
+
+        if (Engine.Profiling.FrameProfiler.Hot is not null)
+        {
+            _runtime.CallLabel = label;
         }
 
         var l = _runtime.State;

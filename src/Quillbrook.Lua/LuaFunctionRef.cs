@@ -113,6 +113,11 @@ public sealed class LuaFunctionRef : IDisposable
 
     private bool End(int nargs)
     {
+        if (Engine.Profiling.FrameProfiler.Hot is not null)
+        {
+            Runtime.CallLabel = "callback";
+        }
+
         if (Runtime.ProtectedCall(nargs, 0, out string? error))
         {
             return true;

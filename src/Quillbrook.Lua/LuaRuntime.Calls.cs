@@ -154,6 +154,11 @@ public sealed unsafe partial class LuaRuntime
 
         if (PushByName(name))
         {
+            if (Engine.Profiling.FrameProfiler.Hot is not null)
+            {
+                CallLabel = name;
+            }
+
             missing = default;
             return true;
         }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.Profiling;
 using Quillbrook.Lua.Binding;
 using Quillbrook.Lua.Loading;
 using Quillbrook.Lua.Native;
@@ -70,6 +71,24 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public LuaBeats? Beats { get; private set; }
 
     internal IntPtr State { get; private set; }
+
+    /// <summary>
+    /// True while a debugger holds the scripts stopped (a breakpoint, a step, a pause, an error). A script
+    /// time budget should not count this time: see <see cref="PausedTime"/>.
+    /// </summary>
+    public bool IsPaused { get; internal set; }
+
+    /// <summary>The time the scripts have spent stopped in a debugger, all stops added up.</summary>
+    public TimeSpan PausedTime { get; internal set; }
+
+    // The one seam of the debugger (Debugging/): it stops on errors through the message handler of
+    // ProtectedCall, and sets its line hook only while a client is attached.
+    internal Debugging.ScriptDebugger? Debugger { get; set; }
+
+    internal int TracebackRef => _tracebackRef;
+
+    /// <summary>What the next protected call is named in a profile trace (set only while profiling).</summary>
+    internal string? CallLabel { get; set; }
 
     internal ObjectTable Objects { get; }
 
@@ -186,7 +205,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (!IsDisposed)
         {
             DrainReleases();
-            LuaApi.lua_gc(State, LuaApi.GcStep, 0, 0);
+            var profiler = FrameProfiler.Hot;
+            profiler?.Enter(ProfileStage.Scripts, "lua gc step");
+            int cycleDone = LuaApi.lua_gc(State, LuaApi.GcStep, 0, 0);
+            if (profiler is not null)
+            {
+                profiler.Exit();
+                profiler.CountGcStep(cycleDone != 0);
+            }
         }
     }
 
@@ -331,11 +357,20 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         var l = State;
         int fn = LuaApi.lua_gettop(l) - nargs;
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackRef);
+#if NO_DEBUG_SEAMS
+        int handler = _tracebackRef;
+#else
+        int handler = Debugger is { ErrorHandlerRef: not 0 and var stopOnError } ? stopOnError : _tracebackRef;
+#endif
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, handler);
         LuaApi.lua_insert(l, fn);
+        var profiler = FrameProfiler.Hot;
+        profiler?.Enter(ProfileStage.Scripts, CallLabel ?? "lua call");
+        CallLabel = null;
         _callDepth++;
         int status = LuaApi.lua_pcall(l, nargs, nresults, fn);
         _callDepth--;
+        profiler?.Exit();
         if (status == LuaApi.Ok)
         {
             LuaApi.lua_remove(l, fn);

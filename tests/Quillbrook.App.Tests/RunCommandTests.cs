@@ -177,6 +177,8 @@ public sealed class RunCommandTests : IDisposable
     [InlineData("--frames", "-3", "must not be negative")]
     [InlineData("--launch-file", "/nonexistent/launch.json", "launch file /nonexistent/launch.json")]
     [InlineData("--result-file", "/proc/no-such-dir/result.json", "cannot write the result file /proc/no-such-dir/result.json")]
+    [InlineData("--debug-port", "70000", "--debug-port must be a TCP port")]
+    [InlineData("--profile", "/proc/no-such-dir/trace.json", "--profile /proc/no-such-dir/trace.json")]
     public void BadOptionsAreRefusedWithTheReason(string option, string value, string expected)
     {
         var args = new List<string> { "run", "--headless", "--data-dir", Path.Combine(_dir, "data"), option, value };

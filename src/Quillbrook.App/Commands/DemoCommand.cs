@@ -20,6 +20,8 @@ public static class DemoCommand
         {
             solo, headless, seconds, battleSeconds, dataDir, resultFile, screenshots, source,
         };
+        var debugging = new DebugOptions();
+        debugging.AddTo(command);
         command.SetAction(result => DemoRun.Execute(
             new DemoOptions
             {
@@ -32,6 +34,9 @@ public static class DemoCommand
                 Screenshots = result.GetValue(screenshots),
                 Settings = SettingsOptions.Overrides(result),
                 Source = result.GetValue(source),
+                DebugPort = result.GetValue(debugging.Port),
+                DebugWait = result.GetValue(debugging.Wait),
+                ProfileFile = result.GetValue(debugging.Profile),
             },
             Console.Out,
             Console.Error));

@@ -25,6 +25,8 @@ public static class RunCommand
         {
             launch, launchFile, profile, dataDir, headless, frames, seconds, debug, resultFile, screenshot, screenshotFrame, dev, devSource,
         };
+        var debugging = new DebugOptions();
+        debugging.AddTo(command);
         command.SetAction(result => ShellRun.Execute(
             new RunOptions
             {
@@ -40,8 +42,11 @@ public static class RunCommand
                 Screenshot = result.GetValue(screenshot),
                 ScreenshotFrame = result.GetValue(screenshotFrame),
                 Settings = SettingsOptions.Overrides(result),
-                Dev = result.GetValue(dev) || result.GetValue(devSource) is not null,
+                Dev = result.GetValue(dev) || result.GetValue(devSource) is not null || result.GetValue(debugging.Port) is not null,
                 DevSource = result.GetValue(devSource),
+                DebugPort = result.GetValue(debugging.Port),
+                DebugWait = result.GetValue(debugging.Wait),
+                ProfileFile = result.GetValue(debugging.Profile),
             },
             Console.Error));
         return command;

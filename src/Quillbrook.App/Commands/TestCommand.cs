@@ -12,6 +12,8 @@ public static class TestCommand
         var seconds = new Option<double>("--seconds") { Description = "Game seconds one test may take before it fails (default 60)", HelpName = "S", DefaultValueFactory = _ => 60 };
         var battle = new Option<bool>("--battle") { Description = "Play a battle against the bot of a development server started for the run" };
         var command = new Command("test", "Run a mini-game's Lua tests headless on the manual clock") { package, seconds, battle };
+        var debugging = new DebugOptions();
+        debugging.AddTo(command, profile: false);
         command.SetAction(result =>
         {
             var limit = result.GetValue(seconds);
@@ -21,7 +23,14 @@ public static class TestCommand
                 return 2;
             }
 
-            return TestRunner.Execute(result.GetValue(package)!, limit, SettingsOptions.Overrides(result), Console.Out, Console.Error, result.GetValue(battle));
+            if (result.GetValue(debugging.Port) is { } port && port is < 0 or > 65535)
+            {
+                Console.Error.WriteLine("quillbrook test: --debug-port must be a TCP port from 0 to 65535");
+                return 2;
+            }
+
+            var debug = result.GetValue(debugging.Port) is { } p ? (p, result.GetValue(debugging.Wait)) : ((int, bool)?)null;
+            return TestRunner.Execute(result.GetValue(package)!, limit, SettingsOptions.Overrides(result), Console.Out, Console.Error, result.GetValue(battle), debug);
         });
         return command;
     }

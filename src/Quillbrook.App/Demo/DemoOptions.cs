@@ -29,4 +29,13 @@ public sealed record DemoOptions
 
     /// <summary>A package source folder to play instead of the sample (solo with <see cref="Solo"/>, else a battle).</summary>
     public string? Source { get; init; }
+
+    /// <summary>The script debugger's port, whether to wait for it, and the profile file (see <see cref="Host.RunOptions"/>).</summary>
+    public int? DebugPort { get; init; }
+
+    /// <inheritdoc cref="DebugPort"/>
+    public bool DebugWait { get; init; }
+
+    /// <inheritdoc cref="DebugPort"/>
+    public string? ProfileFile { get; init; }
 }

@@ -138,6 +138,9 @@ public static class DemoRun
                 Dev = true,
                 DevSource = SourceOf(options),
                 Verb = "demo",
+                DebugPort = options.DebugPort,
+                DebugWait = options.DebugWait,
+                ProfileFile = options.ProfileFile,
             },
             error);
         output.WriteLine("demo: result in " + resultFile);

@@ -7,6 +7,7 @@ using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Lua;
 using Quillbrook.Shell;
+using Quillbrook.Shell.Debug;
 using Quillbrook.Shell.Dev;
 using Quillbrook.Shell.Scripting;
 
@@ -30,8 +31,10 @@ public static class TestRunner
     public const double FrameSeconds = 1.0 / 60;
 
     /// <summary>Runs the tests; returns 0 when all pass, 1 when any fails, 2 when the run cannot start.</summary>
-    public static int Execute(string packageOrSource, double secondsPerTest, IEnumerable<string> settingOverrides, TextWriter output, TextWriter error, bool battle = false)
+    /// <remarks>With <paramref name="debug"/>, a script debugger listens on that port (and, when asked, the run waits for it).</remarks>
+    public static int Execute(string packageOrSource, double secondsPerTest, IEnumerable<string> settingOverrides, TextWriter output, TextWriter error, bool battle = false, (int Port, bool Wait)? debug = null)
     {
+        s_debug = debug is { } d ? (d.Port, d.Wait, Path.GetFullPath(packageOrSource)) : null;
         var work = Directory.CreateTempSubdirectory("quillbrook-test-").FullName;
         Log.RemoveSinks<ConsoleLogSink>();
         var stderrLog = new WriterLogSink(error);
@@ -93,6 +96,9 @@ public static class TestRunner
             }
         }
     }
+
+    // The debugger's port, whether to wait for it, and the folder whose scripts breakpoints name.
+    private static (int Port, bool Wait, string Source)? s_debug;
 
     // A source folder (package.json) is packed with the pack code; a package (config.txt) is used as it is.
     private static (string Package, string TestsDir) Prepare(string input, string work)
@@ -182,6 +188,12 @@ public static class TestRunner
             using (var engine = BootEngine.Create(headless: true, dataDir))
             {
                 BootEngine.LoadBootScene(engine);
+                using var debugger = s_debug is { } d ? ScriptDebugHost.Start(engine, d.Port, d.Source) : null;
+                if (s_debug is { Wait: true } && !debugger!.WaitForClient(TimeSpan.FromMinutes(10)))
+                {
+                    error.WriteLine("quillbrook test: no debugger attached");
+                    return ShellRun.UsageError;
+                }
 
                 // Loading runs on workers: wait in real time (not frames) for the main script to have run.
                 var clock = Stopwatch.StartNew();

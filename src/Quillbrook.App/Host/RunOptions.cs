@@ -50,4 +50,13 @@ public sealed record RunOptions
 
     /// <summary>The package's source folder that <see cref="Dev"/> watches and re-packs on a change.</summary>
     public string? DevSource { get; init; }
+
+    /// <summary>The script debugger's TCP port on 127.0.0.1 (0: any free port), or null for none.</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>Hold the start until a debugger has attached and configured its breakpoints.</summary>
+    public bool DebugWait { get; init; }
+
+    /// <summary>Where to write the frames' profile (Chrome trace JSON), or null.</summary>
+    public string? ProfileFile { get; init; }
 }

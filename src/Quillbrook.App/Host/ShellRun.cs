@@ -102,6 +102,16 @@ public static class ShellRun
         {
             throw new RunOptionsException("give at most one of --frames and --seconds");
         }
+
+        if (options.DebugPort is < 0 or > 65535)
+        {
+            throw new RunOptionsException("--debug-port must be a TCP port from 0 to 65535");
+        }
+
+        if (options.DebugWait && options.DebugPort is null)
+        {
+            throw new RunOptionsException("--debug-wait needs --debug-port");
+        }
     }
 
     private static Prepared Prepare(RunOptions options, string dataDir)
@@ -165,6 +175,7 @@ public static class ShellRun
             var elapsed = 0.0;
             var last = 0.0;
             using var quit = QuitSignal.Listen();
+            using var tools = DevTools.Start(engine, options, () => !quit.Requested);
             while (true)
             {
                 if (host.Finished)

@@ -1,5 +1,6 @@
 using Quillbrook.Engine.Components;
 using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.Profiling;
 using Quillbrook.Engine.Rendering;
 using Quillbrook.Engine.Routines;
 using Quillbrook.Engine.Scenes;
@@ -85,12 +86,18 @@ public sealed class FrameLoop
         }
 
         InFrame = true;
+
+        // Profiling costs a null test per stage when it is off.
+        var profiler = FrameProfiler.Hot;
+        profiler?.BeginFrame();
         try
         {
             Stage("input");
+            profiler?.Enter(ProfileStage.TweensAndUi, "input");
             _engine.Backend.PollInput(_engine.Input);
             _engine.Input.Poll();
             RunSystems(FrameStage.Input);
+            profiler?.Exit();
 
             Stage("physics");
             var time = _engine.Time;
@@ -98,7 +105,7 @@ public sealed class FrameLoop
             while (time.TryTakePhysicsStep())
             {
                 time.InPhysicsStep = true;
-                RunHooks(_physics, PhysicsKind);
+                RunHooks(_physics, PhysicsKind, profiler);
                 RunSystems(FrameStage.PhysicsStep);
                 time.InPhysicsStep = false;
             }
@@ -107,19 +114,21 @@ public sealed class FrameLoop
             RunStarts();
 
             Stage("update");
-            RunHooks(_update, UpdateKind);
+            RunHooks(_update, UpdateKind, profiler);
 
             Stage("routines");
             Routines.Resume(endOfFramePass: false);
 
             Stage("tweens");
+            profiler?.Enter(ProfileStage.TweensAndUi, "tweens");
             RunSystems(FrameStage.Tweens);
+            profiler?.Exit();
 
             Stage("late-update");
-            RunHooks(_late, LateKind);
+            RunHooks(_late, LateKind, profiler);
 
             Stage("draw");
-            Draw();
+            Draw(profiler);
 
             Stage("end-of-frame");
             Routines.Resume(endOfFramePass: true);
@@ -136,6 +145,7 @@ public sealed class FrameLoop
             _engine.Time.InPhysicsStep = false;
             InFrame = false;
             Stage("idle");
+            profiler?.EndFrame();
         }
 
         if (_engine.QuitRequested)
@@ -218,8 +228,14 @@ public sealed class FrameLoop
 
     private void Stage(string name) => CurrentStage = name;
 
-    private void RunHooks(HookList list, int kind)
+    private void RunHooks(HookList list, int kind, FrameProfiler? profiler)
     {
+        if (profiler is not null)
+        {
+            RunHooksProfiled(list, kind, profiler);
+            return;
+        }
+
         // The try sits outside the tight loop; after a failure the pass goes on with the next behaviour. A hook may grow
         // the list (a new array) and then disable a later behaviour, so the running flag is checked as well.
         var items = list.Items;
@@ -276,6 +292,56 @@ public sealed class FrameLoop
         list.Compact();
     }
 
+    // The same pass, each hook counted for the stage its behaviour's type was given.
+    private static void RunHooksProfiled(HookList list, int kind, FrameProfiler profiler)
+    {
+        var items = list.Items;
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = items[i];
+            if (b == null || !b.IsStarted || !b.IsRunning)
+            {
+                continue;
+            }
+
+            var stage = profiler.StageOf(b.GetType());
+            if (stage != ProfileStage.Other)
+            {
+                profiler.Enter(stage);
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case UpdateKind:
+                        b.OnUpdate();
+                        break;
+                    case LateKind:
+                        b.OnLateUpdate();
+                        break;
+                    default:
+                        b.OnPhysicsStep();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Component.LogHookError(b, kind == UpdateKind ? "OnUpdate" : kind == LateKind ? "OnLateUpdate" : "OnPhysicsStep", e);
+            }
+            finally
+            {
+                if (stage != ProfileStage.Other)
+                {
+                    profiler.Exit();
+                }
+            }
+        }
+
+        list.Compact();
+    }
+
     private void RunStarts()
     {
         // OnStart may enable further behaviours; they start in this same pass, before their first OnUpdate.
@@ -311,13 +377,14 @@ public sealed class FrameLoop
 
     private readonly ClippingRenderer _clipping = new();
 
-    private void Draw()
+    private void Draw(FrameProfiler? profiler)
     {
+        profiler?.Enter(ProfileStage.Draw);
         RunSystems(FrameStage.BeforeDraw);
         var drawList = _drawOrder.Current;
         var backend = _engine.Backend;
         backend.BeginDraw(_engine.ClearColor);
-        var renderer = backend.Renderer;
+        var renderer = profiler is null ? backend.Renderer : profiler.Counting(backend.Renderer);
         for (var i = 0; i < drawList.Count; i++)
         {
             var d = drawList[i];
@@ -337,6 +404,9 @@ public sealed class FrameLoop
         }
 
         RunSystems(FrameStage.AfterDraw);
+        profiler?.Exit();
+        profiler?.Enter(ProfileStage.Present);
         backend.EndDraw();
+        profiler?.Exit();
     }
 }

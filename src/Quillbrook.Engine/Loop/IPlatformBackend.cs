@@ -33,4 +33,10 @@ public interface IPlatformBackend : IDisposable
 
     /// <summary>The last finished frame as pixels.</summary>
     Texture CaptureFrame();
+
+    /// <summary>
+    /// Shows the last finished frame again and answers the platform's window events, without running a frame
+    /// (the scripts are stopped in a debugger); <paramref name="banner"/> is written over it. Headless: nothing.
+    /// </summary>
+    void PresentAgain(string? banner) { }
 }

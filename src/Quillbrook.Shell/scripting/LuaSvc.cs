@@ -33,6 +33,9 @@ public class LuaSvc : Behaviour
     /// </summary>
     public static Action<string, string>? ScriptErrorSeen { get; set; }
 
+    /// <summary>Told of the game's state once it is set up, before any package script runs (the debugger attaches here).</summary>
+    public static Action<LuaRuntime>? StateOpened { get; set; }
+
     /// <summary>The search directories <see cref="Init"/> adds.</summary>
     public List<string> addSearchPath = [];
 
@@ -67,6 +70,7 @@ public class LuaSvc : Behaviour
 
         ShellScriptSurface.Register(luastate);
         luastate.OpenJsonModules();
+        StateOpened?.Invoke(luastate);
     }
 
     /// <summary>

@@ -223,6 +223,23 @@ public sealed class RaylibBackend : IPlatformBackend
     public int LiveTextures => _renderer.LiveTextures;
 
     /// <inheritdoc />
+    public void PresentAgain(string? banner)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var v = Viewport;
+        var src = new Rectangle(0, 0, ReferenceCanvas.Width, -ReferenceCanvas.Height);
+        Raylib_cs.Raylib.DrawTexturePro(_canvas.Texture, src, new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (banner is not null)
+        {
+            Raylib_cs.Raylib.DrawRectangle((int)v.X, (int)v.Y, (int)v.Width, 28, new Raylib_cs.Color(0, 0, 0, 200));
+            Raylib_cs.Raylib.DrawText(banner, (int)v.X + 8, (int)v.Y + 6, 16, Raylib_cs.Color.Yellow);
+        }
+
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <inheritdoc />
     public double WaitForNextFrame(int targetFrameRate)
     {
         // The library waits for the frame slot inside EndDrawing; this reports how long the last frame took.

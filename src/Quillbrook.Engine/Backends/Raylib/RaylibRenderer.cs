@@ -45,6 +45,9 @@ public sealed class RaylibRenderer : IRenderer
         Raylib_cs.Raylib.DrawTexturePro(gpu, src, new Rectangle(p.X, p.Y, size.X, size.Y), origin, -rotation, ToRl(tint));
     }
 
+    /// <summary>Textures uploaded to the GPU and not unloaded (the profiler shows it).</summary>
+    public int UploadedTextureCount => _uploaded.Count;
+
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>GPU copies held now.</summary>

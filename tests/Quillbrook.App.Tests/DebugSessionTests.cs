@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Quillbrook.Engine;
+using Quillbrook.Engine.Assets;
+using Quillbrook.TestSupport;
+
+namespace Quillbrook.App.Tests;
+
+/// <summary>A debugger attached to <c>quillbrook demo</c> over loopback, as an editor attaches.</summary>
+public sealed class DebugSessionTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("qb-debug-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private static JsonArray Lines(params int[] lines) => [.. lines.Select(l => (JsonNode)new JsonObject { ["line"] = l })];
+
+    private static void SetBreakpoints(DapClient c, string path, params int[] lines) =>
+        c.Request("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = path }, ["breakpoints"] = Lines(lines) });
+
+    [Fact]
+    public void Breakpoints_in_the_sample_source_stop_the_solo_demo_before_and_after_its_script_loads()
+    {
+        var port = FreePort();
+        var main = Path.Combine(AppContext.BaseDirectory, "samples", "solo-stack", "lua", "Main.lua");
+        var result = Path.Combine(_dir, "result.json");
+        var demo = Task.Run(() => QuillbrookProcess.Run(
+            "demo", "--solo", "--headless", "--seconds", "60", "--data-dir", Path.Combine(_dir, "data"), "--result-file", result,
+            "--debug-port", port.ToString(), "--debug-wait"));
+
+        using (var c = DapClient.Connect(port, TimeSpan.FromSeconds(60)))
+        {
+            // Set while the run waits, before the package is even loaded: line 25 is top-level code of the main script.
+            c.Start((main, Lines(25)));
+            Assert.Equal("breakpoint", (string)c.WaitEvent("stopped", TimeSpan.FromSeconds(60))["reason"]!);
+            var top = c.Request("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]![0]!;
+            Assert.Equal(25, (int)top["line"]!);
+            Assert.Equal(main, (string)top["source"]!["path"]!);
+            Assert.Equal("\"stack.best\"", (string)c.Scope((int)top["id"]!, "Locals")["BestKey"]["value"]!);
+
+            // The frame event: a table field, a bound object's properties, a step and an evaluate.
+            SetBreakpoints(c, main, 135);
+            c.Request("continue");
+            c.WaitEvent("stopped");
+            var (frame, line, _) = c.TopFrame();
+            Assert.Equal(135, line);
+            var self = c.Variables((int)c.Scope(frame, "Locals")["self"]["variablesReference"]!);
+            Assert.Equal("false", (string)self["over"]["value"]!);
+            var moving = c.Variables((int)self["moving"]["variablesReference"]!);
+            Assert.Equal("600", (string)moving["w"]["value"]!);
+            var node = c.Variables((int)moving["node"]["variablesReference"]!);
+            Assert.Contains("sizeDelta", node.Keys);
+
+            c.Request("next", new JsonObject { ["threadId"] = 1 });
+            c.WaitEvent("stopped");
+            (frame, line, _) = c.TopFrame();
+            Assert.Equal(136, line);
+            Assert.Equal("600", (string)c.Request("evaluate", new JsonObject { ["expression"] = "m.w", ["frameId"] = frame })["result"]!);
+
+            SetBreakpoints(c, main);
+            c.Request("continue");
+            c.Request("disconnect");
+        }
+
+        var (code, output, error) = demo.GetAwaiter().GetResult();
+        Assert.True(code == 0, $"exit {code}: {error}\n{output}");
+        Assert.True(JsonNode.Parse(File.ReadAllText(result))!["finished"]!.GetValue<bool>(), error);
+    }
+
+    [Fact]
+    public void The_test_verb_stops_in_a_test_file_and_steps_into_the_package_module_it_requires()
+    {
+        var port = FreePort();
+        var source = Path.Combine(AppContext.BaseDirectory, "samples", "solo-stack");
+        var testFile = Path.Combine(source, "tests", "stack.lua");
+        var run = Task.Run(() => QuillbrookProcess.Run("test", source, "--debug-port", port.ToString(), "--debug-wait"));
+
+        using (var c = DapClient.Connect(port, TimeSpan.FromSeconds(60)))
+        {
+            c.Start((testFile, Lines(5)));
+            c.WaitEvent("stopped", TimeSpan.FromSeconds(60));
+            var top = c.Request("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]![0]!;
+            Assert.Equal((5, testFile), ((int)top["line"]!, (string)top["source"]!["path"]!));
+
+            c.Request("stepIn", new JsonObject { ["threadId"] = 1 });
+            c.WaitEvent("stopped");
+            top = c.Request("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]![0]!;
+            Assert.Equal(Path.Combine(source, "lua", "Tower.lua"), (string)top["source"]!["path"]!);
+            Assert.Equal("100", (string)c.Scope((int)top["id"]!, "Locals")["x"]["value"]!);
+
+            c.Request("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = testFile }, ["breakpoints"] = new JsonArray() });
+            c.Request("continue");
+
+            // The tests then run to their end, and the server says the session is over.
+            c.WaitEvent("terminated", TimeSpan.FromSeconds(60));
+        }
+
+        var (code, output, error) = run.GetAwaiter().GetResult();
+        Assert.True(code == 0, $"exit {code}: {error}\n{output}");
+        Assert.Contains("0 failed", output);
+    }
+
+    [Fact]
+    public void A_battle_stopped_at_a_breakpoint_for_seconds_still_ends_with_its_result()
+    {
+        var port = FreePort();
+        var main = Path.Combine(AppContext.BaseDirectory, "samples", "battle-bubbles", "lua", "Main.lua");
+        var result = Path.Combine(_dir, "result.json");
+        var demo = Task.Run(() => QuillbrookProcess.Run(
+            "demo", "--headless", "--seconds", "100", "--battle-seconds", "4", "--data-dir", Path.Combine(_dir, "data"),
+            "--result-file", result, "--debug-port", port.ToString()));
+
+        using (var c = DapClient.Connect(port, TimeSpan.FromSeconds(60)))
+        {
+            c.Start((main, Lines(172)));
+            c.WaitEvent("stopped", TimeSpan.FromSeconds(60));
+            Assert.Equal(172, c.TopFrame().Line);
+            Thread.Sleep(TimeSpan.FromSeconds(8));
+            SetBreakpoints(c, main);
+            c.Request("continue");
+            c.Request("disconnect");
+        }
+
+        var (code, output, error) = demo.GetAwaiter().GetResult();
+        Assert.True(code == 0, $"exit {code}: {error}\n{output}");
+        var record = JsonNode.Parse(File.ReadAllText(result))!;
+        Assert.True(record["finished"]!.GetValue<bool>(), error);
+        Assert.Equal(2, record["gameOverWithResult"]!.GetValue<int>());
+    }
+
+    [WindowFact]
+    public void While_stopped_the_window_keeps_drawing_its_last_frame_and_follows_a_resize()
+    {
+        var port = FreePort();
+        var main = Path.Combine(AppContext.BaseDirectory, "samples", "solo-stack", "lua", "Main.lua");
+        var demo = Task.Run(() => QuillbrookProcess.Run(
+            "demo", "--solo", "--seconds", "60", "--data-dir", Path.Combine(_dir, "data"), "--debug-port", port.ToString(), "--debug-wait"));
+
+        using (var c = DapClient.Connect(port, TimeSpan.FromSeconds(60)))
+        {
+            c.Start((main, Lines(135)));
+            c.WaitEvent("stopped", TimeSpan.FromSeconds(60));
+            var window = X("xdotool", "search", "--name", "Quillbrook").Split('\n')[0].Trim();
+            var before = Grab(window, "before.png");
+            Assert.True(HasBanner(before), "the stopped window shows its banner over the last frame");
+
+            // A resize is an event the stopped loop has to take and draw for.
+            X("xdotool", "windowsize", window, "360", "640");
+            Thread.Sleep(1000);
+            var after = Grab(window, "after.png");
+            Assert.Equal((360, 640), (after.Width, after.Height));
+            Assert.True(HasBanner(after), "the banner is drawn again at the new size");
+            Assert.Equal(135, c.TopFrame().Line);
+
+            c.Request("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = main }, ["breakpoints"] = new JsonArray() });
+            c.Request("continue");
+            c.Request("disconnect");
+        }
+
+        var (code, output, error) = demo.GetAwaiter().GetResult();
+        Assert.True(code == 0, $"exit {code}: {error}\n{output}");
+    }
+
+    private Texture Grab(string window, string name)
+    {
+        var path = Path.Combine(_dir, name);
+        X("import", "-window", window, path);
+        return Texture.Load(path);
+    }
+
+    // The banner is yellow text on a dark strip along the top of the picture.
+    private static bool HasBanner(Texture t)
+    {
+        for (int y = 0; y < 28 && y < t.Height; y++)
+        {
+            for (int x = 0; x < t.Width; x++)
+            {
+                var p = t.GetPixel(x, y);
+                if (p.R > 200 && p.G > 200 && p.B < 80)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static string X(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = XvfbDisplay.Display;
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+}

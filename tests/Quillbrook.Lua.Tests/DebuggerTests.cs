@@ -1,0 +1,280 @@
+using System.Text.Json.Nodes;
+using Quillbrook.Lua.Debugging;
+using Quillbrook.TestSupport;
+
+namespace Quillbrook.Lua.Tests;
+
+/// <summary>
+/// A real debug session over loopback: the test thread runs the scripts (the main thread's part) while a
+/// DAP client on another thread attaches, stops them and reads them.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class DebuggerTests : IDisposable
+{
+    private const string GamePath = "/authors/pkg/lua/game.lua";
+
+    private readonly LuaRuntime _lua = new();
+    private readonly ScriptDebugger _debugger = ScriptDebugger.Listen(0);
+
+    public DebuggerTests()
+    {
+        _lua.Start();
+        _debugger.Attach(_lua);
+    }
+
+    public void Dispose()
+    {
+        _debugger.Dispose();
+        _lua.Dispose();
+    }
+
+    private static JsonArray Lines(params int[] lines) => [.. lines.Select(l => (JsonNode)new JsonObject { ["line"] = l })];
+
+    // The client's side runs on a worker; the scripts run here once the client has configured the session.
+    private void Session(Action<DapClient> client, Action scripts)
+    {
+        var conversation = Task.Run(() =>
+        {
+            using var c = DapClient.Connect(_debugger.Port);
+            client(c);
+        });
+        Assert.True(_debugger.WaitForClient(TimeSpan.FromSeconds(20), () => !conversation.IsCompleted), "the client never configured the session");
+        scripts();
+
+        // Frames go on as the frame loop would run them: the debugger is pumped once a frame.
+        while (!conversation.IsCompleted)
+        {
+            _debugger.Pump();
+            Thread.Sleep(5);
+        }
+
+        conversation.GetAwaiter().GetResult();
+    }
+
+    [Fact]
+    public void Breakpoint_set_before_the_script_loads_stops_there_and_shows_locals_upvalues_table_fields_steps_and_evaluates()
+    {
+        const string game = """
+            local player = { name = "bob", score = 40 }
+            local bonus = 0
+            local function bump(p, n)
+              local total = p.score + n + bonus
+              p.score = total
+              return total
+            end
+            result = bump(player, 2)
+            after = result + 1
+            """;
+        Session(
+            c =>
+            {
+                c.Start((GamePath, Lines(8)));
+                var stop = c.WaitEvent("stopped");
+                Assert.Equal("breakpoint", (string)stop["reason"]!);
+                Assert.Equal((8, "main chunk"), (c.TopFrame().Line, c.TopFrame().Name));
+
+                c.Request("stepIn", new JsonObject { ["threadId"] = 1 });
+                Assert.Equal("step", (string)c.WaitEvent("stopped")["reason"]!);
+                var (frame, line, name) = c.TopFrame();
+                Assert.Equal((4, "bump"), (line, name));
+                var trace = c.Request("stackTrace", new JsonObject { ["threadId"] = 1 });
+                Assert.Equal("game.lua", (string)trace["stackFrames"]![0]!["source"]!["name"]!);
+                Assert.Equal(8, (int)trace["stackFrames"]![1]!["line"]!);
+
+                var locals = c.Scope(frame, "Locals");
+                Assert.Equal("2", (string)locals["n"]["value"]!);
+                Assert.Equal("0", (string)c.Scope(frame, "Upvalues")["bonus"]["value"]!);
+                var fields = c.Variables((int)locals["p"]["variablesReference"]!);
+                Assert.Equal("\"bob\"", (string)fields["name"]["value"]!);
+                Assert.Equal("40", (string)fields["score"]["value"]!);
+
+                Assert.Equal("84", (string)c.Request("evaluate", new JsonObject { ["expression"] = "(p.score + n + bonus) * 2", ["frameId"] = frame })["result"]!);
+
+                // Over the next line, then out of bump into the main chunk.
+                c.Request("next", new JsonObject { ["threadId"] = 1 });
+                Assert.Equal("step", (string)c.WaitEvent("stopped")["reason"]!);
+                Assert.Equal(5, c.TopFrame().Line);
+                Assert.Equal("42", (string)c.Scope(c.TopFrame().Id, "Locals")["total"]["value"]!);
+                c.Request("stepOut", new JsonObject { ["threadId"] = 1 });
+                c.WaitEvent("stopped");
+                var (outer, outerLine, _) = c.TopFrame();
+                Assert.Equal(9, outerLine);
+                Assert.Equal("42", (string)c.Scope(outer, "Globals")["result"]["value"]!);
+                c.Request("continue", new JsonObject { ["threadId"] = 1 });
+            },
+            () => _lua.DoString(game, "game.lua"));
+
+        Assert.Equal(43L, _lua.GetGlobal("after"));
+        Assert.False(_lua.IsPaused);
+        Assert.True(_lua.PausedTime > TimeSpan.Zero);
+    }
+
+    [Theory]
+    [InlineData("i % 2 == 0", "3", 6)]
+    [InlineData(null, ">=4", 4)]
+    [InlineData("i > 7", null, 8)]
+    [InlineData(null, "%5", 5)]
+    public void Conditions_and_hit_counts_pick_the_iteration(string? condition, string? hits, int expected)
+    {
+        var bp = new JsonObject { ["line"] = 2 };
+        if (condition is not null)
+        {
+            bp["condition"] = condition;
+        }
+
+        if (hits is not null)
+        {
+            bp["hitCondition"] = hits;
+        }
+
+        Session(
+            c =>
+            {
+                c.Start((GamePath, new JsonArray(bp)));
+                c.WaitEvent("stopped");
+                Assert.Equal(expected.ToString(), (string)c.Scope(c.TopFrame().Id, "Locals")["i"]["value"]!);
+                c.Request("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = GamePath }, ["breakpoints"] = new JsonArray() });
+                c.Request("continue");
+            },
+            () => _lua.DoString("for i = 1, 10 do\n  last = i\nend", "game.lua"));
+        Assert.Equal(10L, _lua.GetGlobal("last"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Uncaught_error_stops_with_the_stack_at_the_error_and_the_error_still_reaches_the_shell(bool fromFrameEvent)
+    {
+        const string game = """
+            local function explode(depth)
+              local why = "fuse " .. depth
+              error("boom: " .. why)
+            end
+            function Tick() explode(3) end
+            """;
+        _lua.DoString(game, "game.lua");
+        var log = new Quillbrook.Engine.Logging.MemoryLogSink();
+        Quillbrook.Engine.Logging.Log.AddSink(log);
+        LuaCallResult result = default;
+        Session(
+            c =>
+            {
+                c.Start();
+                var stop = c.WaitEvent("stopped");
+                Assert.Equal("exception", (string)stop["reason"]!);
+                Assert.Contains("boom: fuse 3", (string)stop["text"]!);
+                var (frame, line, name) = c.TopFrame();
+                Assert.Equal((3, "explode"), (line, name));
+                Assert.Equal("\"fuse 3\"", (string)c.Scope(frame, "Locals")["why"]["value"]!);
+                Assert.Contains("boom", (string)c.Request("exceptionInfo", new JsonObject { ["threadId"] = 1 })["description"]!);
+                c.Request("continue");
+            },
+            () =>
+            {
+                if (fromFrameEvent)
+                {
+                    _lua.DoString("UpdateBeat:Add(Tick)");
+                    _lua.Beats!.Update(0.016, 0.016);
+                }
+                else
+                {
+                    result = _lua.Call("Tick");
+                }
+            });
+
+        Quillbrook.Engine.Logging.Log.RemoveSink(log);
+        var error = fromFrameEvent ? string.Join("\n", log.Entries.Select(e => e.Message)) : result.Error!;
+        Assert.Contains("boom: fuse 3", error);
+        Assert.Contains("stack traceback", error);
+        Assert.Contains("game.lua:3", error);
+
+        // An error the script catches itself is not a stop.
+        Assert.Equal(true, _lua.Evaluate("return not pcall(error, 'x')"));
+    }
+
+    [Fact]
+    public void Pause_stops_a_script_that_never_returns_and_evaluate_can_end_it()
+    {
+        Session(
+            c =>
+            {
+                c.Start();
+                Thread.Sleep(100);
+                c.Request("pause", new JsonObject { ["threadId"] = 1 });
+                Assert.Equal("pause", (string)c.WaitEvent("stopped")["reason"]!);
+                var frame = c.TopFrame().Id;
+                Assert.Equal("true", (string)c.Request("evaluate", new JsonObject { ["expression"] = "n > 0", ["frameId"] = frame })["result"]!);
+                c.Request("evaluate", new JsonObject { ["expression"] = "quit = true", ["frameId"] = frame });
+                c.Request("continue");
+            },
+            () => _lua.DoString("local n = 0\nwhile not quit do\n  n = n + 1\nend", "game.lua"));
+        Assert.Equal(true, _lua.GetGlobal("quit"));
+    }
+
+    [Fact]
+    public void Breakpoint_inside_a_coroutine_made_before_the_client_attached_stops()
+    {
+        _lua.DoString("co = coroutine.create(function()\n  local inside = 7\n  coroutine.yield(inside)\nend)", "game.lua");
+        Session(
+            c =>
+            {
+                c.Start((GamePath, Lines(3)));
+                c.WaitEvent("stopped");
+                Assert.Equal("7", (string)c.Scope(c.TopFrame().Id, "Locals")["inside"]["value"]!);
+                c.Request("continue");
+            },
+            () => _lua.DoString("assert(coroutine.resume(co))"));
+    }
+
+    [Fact]
+    public void Requests_that_need_a_stop_are_refused_while_running_and_bad_hit_conditions_are_not_verified()
+    {
+        Session(
+            c =>
+            {
+                c.Start();
+                Assert.False((bool)c.RequestRaw("stackTrace", new JsonObject { ["threadId"] = 1 })["success"]!);
+                var answer = c.Request("setBreakpoints", new JsonObject
+                {
+                    ["source"] = new JsonObject { ["path"] = GamePath },
+                    ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = 1, ["hitCondition"] = "often" }),
+                })["breakpoints"]![0]!;
+                Assert.False((bool)answer["verified"]!);
+                Assert.Contains("hit condition", (string)answer["message"]!);
+            },
+            () => { });
+        Assert.Equal(3L, _lua.Evaluate("return 1 + 2"));
+    }
+
+    [Theory]
+    [InlineData("Content-Length: 5\r\n\r\n{bad}")]
+    [InlineData("Content-Length: 99999999\r\n\r\n")]
+    [InlineData("no header at all\r\n\r\n{}")]
+    [InlineData("Content-Length: 99999999999999999999\r\n\r\n")]
+    [InlineData("Content-Length: 30\r\n\r\n{\"type\":\"request\",\"command\":5}")]
+    public void A_client_sending_garbage_is_dropped_and_the_next_client_is_served(string garbage)
+    {
+        using (var raw = new System.Net.Sockets.TcpClient("127.0.0.1", _debugger.Port))
+        {
+            raw.GetStream().Write(System.Text.Encoding.ASCII.GetBytes(garbage));
+            raw.GetStream().ReadTimeout = 10000;
+
+            // Dropped: closed, or reset when the close met bytes still on their way.
+            try
+            {
+                Assert.Equal(0, raw.GetStream().Read(new byte[16]));
+            }
+            catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset })
+            {
+            }
+        }
+
+        Session(
+            c =>
+            {
+                c.Start((GamePath, Lines(1)));
+                Assert.Equal("main", (string)c.Request("threads")["threads"]![0]!["name"]!);
+            },
+            () => { });
+    }
+}
