@@ -24,6 +24,12 @@ public sealed class DebugSessionTests : IDisposable
         return port;
     }
 
+    // Breakpoint lines are found by their text, so the samples can change around them.
+    private static int LineOf(string file, string text) =>
+        1 + Array.FindIndex(File.ReadAllLines(file), l => l.Contains(text, StringComparison.Ordinal)) is var n and > 0
+            ? n
+            : throw new InvalidOperationException($"no line holding '{text}' in {file}");
+
     private static JsonArray Lines(params int[] lines) => [.. lines.Select(l => (JsonNode)new JsonObject { ["line"] = l })];
 
     private static void SetBreakpoints(DapClient c, string path, params int[] lines) =>
@@ -41,20 +47,22 @@ public sealed class DebugSessionTests : IDisposable
 
         using (var c = DapClient.Connect(port, TimeSpan.FromSeconds(60)))
         {
-            // Set while the run waits, before the package is even loaded: line 25 is top-level code of the main script.
-            c.Start((main, Lines(25)));
+            // Set while the run waits, before the package is even loaded: top-level code of the main script.
+            var topLevel = LineOf(main, "local BaseY = -640");
+            c.Start((main, Lines(topLevel)));
             Assert.Equal("breakpoint", (string)c.WaitEvent("stopped", TimeSpan.FromSeconds(60))["reason"]!);
             var top = c.Request("stackTrace", new JsonObject { ["threadId"] = 1 })["stackFrames"]![0]!;
-            Assert.Equal(25, (int)top["line"]!);
+            Assert.Equal(topLevel, (int)top["line"]!);
             Assert.Equal(main, (string)top["source"]!["path"]!);
             Assert.Equal("\"stack.best\"", (string)c.Scope((int)top["id"]!, "Locals")["BestKey"]["value"]!);
 
             // The frame event: a table field, a bound object's properties, a step and an evaluate.
-            SetBreakpoints(c, main, 135);
+            var tick = LineOf(main, "local m = self.moving");
+            SetBreakpoints(c, main, tick);
             c.Request("continue");
             c.WaitEvent("stopped");
             var (frame, line, _) = c.TopFrame();
-            Assert.Equal(135, line);
+            Assert.Equal(tick, line);
             var self = c.Variables((int)c.Scope(frame, "Locals")["self"]["variablesReference"]!);
             Assert.Equal("false", (string)self["over"]["value"]!);
             var moving = c.Variables((int)self["moving"]["variablesReference"]!);
@@ -65,7 +73,7 @@ public sealed class DebugSessionTests : IDisposable
             c.Request("next", new JsonObject { ["threadId"] = 1 });
             c.WaitEvent("stopped");
             (frame, line, _) = c.TopFrame();
-            Assert.Equal(136, line);
+            Assert.Equal(tick + 1, line);
             Assert.Equal("600", (string)c.Request("evaluate", new JsonObject { ["expression"] = "m.w", ["frameId"] = frame })["result"]!);
 
             SetBreakpoints(c, main);
@@ -123,9 +131,10 @@ public sealed class DebugSessionTests : IDisposable
 
         using (var c = DapClient.Connect(port, TimeSpan.FromSeconds(60)))
         {
-            c.Start((main, Lines(172)));
+            var tick = LineOf(main, "if Input.backPressed then");
+            c.Start((main, Lines(tick)));
             c.WaitEvent("stopped", TimeSpan.FromSeconds(60));
-            Assert.Equal(172, c.TopFrame().Line);
+            Assert.Equal(tick, c.TopFrame().Line);
             Thread.Sleep(TimeSpan.FromSeconds(8));
             SetBreakpoints(c, main);
             c.Request("continue");
