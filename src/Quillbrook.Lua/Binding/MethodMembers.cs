@@ -27,6 +27,8 @@ internal sealed class InstanceMethod<T>(LuaRuntime runtime, string className, st
             throw InvalidArguments();
         }
 
+        CheckAlive(self);
+
         if (_single is { } only)
         {
             if (!_singleForm!.Fits(Runtime, L, 2, top - 1))
@@ -90,6 +92,8 @@ internal sealed class InstanceGetter<T>(LuaRuntime runtime, string className, st
             throw InvalidArguments();
         }
 
+        CheckAlive(self);
+
         body(self, new LuaCall(Runtime, L, 2, 0));
         return LuaApi.lua_gettop(L) - top;
     }
@@ -109,6 +113,8 @@ internal sealed class InstanceSetter<T>(LuaRuntime runtime, string className, st
         {
             throw InvalidArguments();
         }
+
+        CheckAlive(self);
 
         body(self, new LuaCall(Runtime, L, 2, 1));
         return LuaApi.lua_gettop(L) - top;

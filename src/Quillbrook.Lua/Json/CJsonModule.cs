@@ -13,8 +13,9 @@ internal static class CJsonModule
     {
         var l = runtime.State;
         var encoder = new JsonEncoder(MaxDepth);
-        LuaApi.lua_getglobal(l, "package");
-        LuaApi.lua_getfield(l, -1, "loaded");
+        // The registry's table of loaded modules (what package.loaded is): no script-made metatable on the way.
+        LuaApi.lua_pushnil(l);
+        LuaApi.lua_getfield(l, LuaApi.RegistryIndex, "_LOADED");
         foreach (bool safe in new[] { false, true })
         {
             string name = safe ? "cjson.safe" : "cjson";
@@ -26,7 +27,7 @@ internal static class CJsonModule
                     throw new JsonLuaException("bad argument #1 to 'encode' (expected 1 argument)");
                 }
 
-                encoder.Encode(L, 1);
+                encoder.Encode(L, 1, runtime.MemoryLimitBytes - runtime.MemoryBytes);
             })));
             var decode = runtime.Classes.Track(new RawFunction(runtime, name, "decode", L => Guard(L, safe, () =>
             {
@@ -35,7 +36,10 @@ internal static class CJsonModule
                     throw new JsonLuaException("bad argument #1 to 'decode' (string expected)");
                 }
 
-                JsonDecoder.Decode(L, LuaApi.ToBytes(L, 1), MaxDepth);
+                unsafe
+                {
+                    JsonDecoder.Decode(L, LuaApi.ToBytes(L, 1), MaxDepth, runtime.Account);
+                }
             })));
             encode.PushRaw(l);
             LuaApi.lua_setfield(l, -2, "encode");

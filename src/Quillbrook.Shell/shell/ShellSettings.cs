@@ -51,6 +51,12 @@ public sealed record ShellSettings
     /// </summary>
     public int LuaMemoryLimitMB { get; init; } = 256;
 
+    /// <summary>
+    /// Longest time one call from the shell into the mini-game's scripts may run, in milliseconds (0: no limit). A
+    /// script still running then gets the error "script ran longer than N ms", handled as that call's failure.
+    /// </summary>
+    public int ScriptTimeLimitMs { get; init; } = 3000;
+
     /// <summary>Debug tokens by user id; development values, never real credentials.</summary>
     public IReadOnlyDictionary<int, string> DebugTokens { get; init; } = new Dictionary<int, string>
     {
@@ -89,6 +95,7 @@ public sealed record ShellSettings
         new("SignSecret", true, s => s.SignSecret, (s, v) => s with { SignSecret = NonEmpty(v) }),
         new("MaxBodyLength", false, s => s.MaxBodyLength.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxBodyLength = Positive(v) }),
         new("LuaMemoryLimitMB", false, s => s.LuaMemoryLimitMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { LuaMemoryLimitMB = Positive(v) }),
+        new("ScriptTimeLimitMs", false, s => s.ScriptTimeLimitMs.ToString(CultureInfo.InvariantCulture), (s, v) => s with { ScriptTimeLimitMs = NonNegative(v) }),
         new("DebugTokens", true, s => TokensJson(s.DebugTokens), (s, v) => s with { DebugTokens = Tokens(v) }),
         new("DebugUser", false, s => s.DebugUser.ToJson(), (s, v) => s with { DebugUser = User(v) }),
     ];
@@ -218,6 +225,11 @@ public sealed record ShellSettings
         int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new FormatException("expected a positive whole number of bytes");
+
+    private static int NonNegative(string v) =>
+        int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
+            ? n
+            : throw new FormatException("expected a whole number of 0 or more");
 
     private static Dictionary<int, string> Tokens(string v)
     {
