@@ -62,7 +62,12 @@ public sealed unsafe partial class LuaRuntime
 
         if (mode.IndexOfAny(['w', 'a', '+']) < 0)
         {
-            var found = Loader.FindReadable(name, out var fallback);
+            var found = Loader.FindReadable(name, out var fallback, out bool linked);
+            if (linked)
+            {
+                return Refuse(l, "'" + name + "': links are not followed");
+            }
+
             if (found is null && fallback is null)
             {
                 LuaApi.lua_pushnil(l);
@@ -222,7 +227,9 @@ public sealed unsafe partial class LuaRuntime
         }
         catch (LuaScriptException e)
         {
-            throw new LuaArgumentException("module '" + name + "': " + e.Message);
+            // require then ends with its usual "module 'x' not found:" and this reason.
+            LuaApi.PushString(l, e.Message);
+            return 1;
         }
 
         if (script is null)

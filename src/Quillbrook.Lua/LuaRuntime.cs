@@ -255,7 +255,21 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal long* Account => _account;
 
+    /// <summary>
+    /// Inside a bound call that went past the memory limit: drops what it pushed above <paramref name="top"/> and
+    /// collects, so the state is back under the limit unless the script itself holds the memory.
+    /// </summary>
+    internal void RecoverOverdraft(IntPtr l, int top)
+    {
+        LuaApi.lua_settop(l, top);
+        LuaApi.lua_gc(l, LuaApi.GcCollect, 0, 0);
+        _account[Overdrawn] = 0;
+    }
+
     internal void EnqueueRelease(int reference) => _releases.Enqueue(reference);
+
+    /// <summary>The values on the main thread's stack: 0 between calls (a call that leaves more leaks them).</summary>
+    internal int StackTop => IsDisposed ? 0 : LuaApi.lua_gettop(State);
 
     /// <summary>The kind of value a registry reference holds (scripts have no debug.getregistry).</summary>
     internal LuaType RegistryType(int reference)

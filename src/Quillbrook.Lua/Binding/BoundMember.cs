@@ -109,6 +109,7 @@ internal abstract unsafe class BoundMember
         long overdrawn = account[LuaRuntime.Overdrawn];
         account[LuaRuntime.Strict] = 0;
         account[LuaRuntime.Overdrawn] = 0;
+        int top = LuaApi.lua_gettop(L);
         int results;
         try
         {
@@ -125,6 +126,7 @@ internal abstract unsafe class BoundMember
 
         if (account[LuaRuntime.Overdrawn] != 0)
         {
+            member.Runtime.RecoverOverdraft(L, top);
             results = member.Fail(L, "not enough memory");
         }
 

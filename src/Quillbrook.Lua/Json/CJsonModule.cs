@@ -20,7 +20,7 @@ internal static class CJsonModule
         {
             string name = safe ? "cjson.safe" : "cjson";
             LuaApi.lua_createtable(l, 0, 3);
-            var encode = runtime.Classes.Track(new RawFunction(runtime, name, "encode", L => Guard(L, safe, () =>
+            var encode = runtime.Classes.Track(new RawFunction(runtime, name, "encode", L => Guard(runtime, L, safe, () =>
             {
                 if (LuaApi.lua_gettop(L) != 1)
                 {
@@ -29,7 +29,7 @@ internal static class CJsonModule
 
                 encoder.Encode(L, 1, runtime.MemoryLimitBytes - runtime.MemoryBytes);
             })));
-            var decode = runtime.Classes.Track(new RawFunction(runtime, name, "decode", L => Guard(L, safe, () =>
+            var decode = runtime.Classes.Track(new RawFunction(runtime, name, "decode", L => Guard(runtime, L, safe, () =>
             {
                 if (LuaApi.lua_type(L, 1) != LuaApi.TString)
                 {
@@ -57,7 +57,7 @@ internal static class CJsonModule
         LuaApi.lua_pop(l, 2);
     }
 
-    private static int Guard(IntPtr l, bool safe, Action body)
+    private static int Guard(LuaRuntime runtime, IntPtr l, bool safe, Action body)
     {
         int top = LuaApi.lua_gettop(l);
         try
@@ -67,6 +67,12 @@ internal static class CJsonModule
         }
         catch (JsonLuaException e) when (safe)
         {
+            if (runtime.IsOverdrawn)
+            {
+                // The safe module answers "not enough memory" like any other failure.
+                runtime.RecoverOverdraft(l, top);
+            }
+
             LuaApi.lua_settop(l, top);
             LuaApi.lua_pushnil(l);
             LuaApi.PushString(l, e.Message);

@@ -113,35 +113,35 @@ public sealed class ScriptLoader
 
     /// <summary>
     /// The file a script's <c>io.open</c> reads: its own folder, then the script places in lookup order. Null when
-    /// none holds it (then the path in its own folder, if any, is in <paramref name="fallback"/>).
+    /// none holds it (then the path in its own folder, if any, is in <paramref name="fallback"/>), or when a place
+    /// reaches the name through a link (<paramref name="linked"/>: refused, a link could lead anywhere).
     /// </summary>
-    public string? FindReadable(string relative, out string? fallback)
+    public string? FindReadable(string relative, out string? fallback, out bool linked)
     {
-        fallback = FilesDirectory is { } own ? own.TrimEnd('/') + "/" + relative : null;
-        if (FilesDirectory is { } files && ScriptPaths.Under(files, relative) is { } mine && File.Exists(mine))
+        fallback = null;
+        linked = false;
+        var candidates = new List<string?>();
+        if (FilesDirectory is { } files)
         {
-            return mine;
+            fallback = ScriptPaths.Under(files, relative);
+            candidates.Add(fallback);
+            linked |= fallback is null;
         }
 
-        if (DownloadDirectory is { } download && ScriptPaths.Under(download, relative) is { } downloaded && File.Exists(downloaded))
+        foreach (string dir in DirectoryPlaces())
         {
-            return downloaded;
+            var path = ScriptPaths.Under(dir, relative);
+            candidates.Add(path);
+            linked |= path is null;
         }
 
-        if (BuiltInFile?.Invoke("Lua/" + relative) is { } builtIn && File.Exists(builtIn))
+        if (BuiltInFile?.Invoke("Lua/" + relative) is { } builtIn)
         {
-            return builtIn;
+            // After the download directory, before the search directories: the lookup order of scripts.
+            candidates.Insert(candidates.Count - _searchDirectories.Count, builtIn);
         }
 
-        foreach (string dir in _searchDirectories)
-        {
-            if (ScriptPaths.Under(dir, relative) is { } found && File.Exists(found))
-            {
-                return found;
-            }
-        }
-
-        return null;
+        return linked ? null : candidates.FirstOrDefault(File.Exists);
     }
 
     private IEnumerable<string> DirectoryPlaces()

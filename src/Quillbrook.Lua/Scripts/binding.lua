@@ -7,7 +7,8 @@ local B = {}
 
 B.sethook = sethook
 
--- Every thread's hook. The return event comes as a failed bound function returns: the error is raised in its place
+-- Every thread's hook. An error raised from it is raised while hooks are off, so a message handler that runs for it
+-- could not be stopped: B.raising tells the sandbox's xpcall to run its handler after the unwinding instead. The return event comes as a failed bound function returns: the error is raised in its place
 -- (level 3: the bound function's caller). The count event comes once a call ran out of time: raised at the running
 -- line, at every instruction until the call is over, so no pcall can hold it back.
 function B.hook(event)
@@ -16,12 +17,16 @@ function B.hook(event)
     B.returned()
     if m ~= nil then
       B.pending = nil
+      B.raising = true
       error(m, 3)
     end
     return
   end
   local why = B.expired()
-  if why ~= nil then error(why, 2) end
+  if why ~= nil then
+    B.raising = true
+    error(why, 2)
+  end
 end
 
 -- Methods first (a plain table lookup), then properties through their getters.

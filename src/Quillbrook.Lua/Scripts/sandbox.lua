@@ -81,6 +81,28 @@ function dofile(name)
   return fn()
 end
 
+-- A message handler runs where the error was raised; for an error raised by the hook (a failed bound call, a
+-- time-out) that is inside the hook, with hooks off, where no time limit reaches it. Such a handler runs once the
+-- error has unwound instead (debug.traceback, which cannot loop, still runs in place).
+local rawxpcall, traceback = xpcall, debug.traceback
+function xpcall(fn, handler, ...)
+  if handler == traceback then return rawxpcall(fn, handler, ...) end
+  local deferred = false
+  local function guard(e)
+    if B.raising then
+      B.raising = false
+      deferred = true
+      return e
+    end
+    return handler(e)
+  end
+  local function finish(ok, ...)
+    if ok or not deferred then return ok, ... end
+    return false, handler((...))
+  end
+  return finish(rawxpcall(fn, guard, ...))
+end
+
 -- Finalisers run with hooks off, where no time limit could reach them: scripts get none.
 function setmetatable(t, mt)
   if type(mt) == "table" and rawget(mt, "__gc") ~= nil then
