@@ -86,7 +86,7 @@ internal abstract unsafe class BoundMember
         };
         if (destroyed && Name is not ("isDestroyed" or "Destroy"))
         {
-            throw new LuaArgumentException($"{ClassName}.{Name}: the {ClassName} was destroyed");
+            throw new LuaArgumentException($"{ClassName}.{Name}: the {Runtime.Classes.Resolve(self.GetType()).Name} was destroyed");
         }
     }
 
