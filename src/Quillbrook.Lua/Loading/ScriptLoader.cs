@@ -161,6 +161,14 @@ public sealed class ScriptLoader
     public string DescribeLookup(string name)
     {
         string file = ScriptFileName(name);
+        if (file[0] == '/')
+        {
+            var dirs = DirectoryPlaces().ToList();
+            return dirs.Count == 0
+                ? "a rooted name is tried only inside the script directories, and none is set"
+                : "a rooted name is tried only inside the script directories " + string.Join(", ", dirs);
+        }
+
         var places = new List<string>();
         if (DownloadDirectory is { } download)
         {
