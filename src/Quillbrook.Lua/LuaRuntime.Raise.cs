@@ -112,6 +112,7 @@ public sealed unsafe partial class LuaRuntime
 
             _fireReason = reason;
             Volatile.Write(ref _firedSerial, serial);
+            _afterCall = true;
             Arm(l);
             foreach (var thread in _resumed)
             {
@@ -188,6 +189,7 @@ public sealed unsafe partial class LuaRuntime
                 lock (_hookLock)
                 {
                     _resumed.Add(thread);
+                    _afterCall = true;
                     if (thread != IntPtr.Zero && _firedSerial == _serial)
                     {
                         Arm(thread);

@@ -26,6 +26,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private int _callDepth;
     private bool _closePending;
 
+    // Set by whatever leaves work for the end of the outermost call (a close, a fired hook, a resumed coroutine).
+    private bool _afterCall;
+
     // Read by the allocator: [Used] bytes held, [Limit] bytes it may hold, [Strict] 1 while Lua code runs under our
     // protected call (growth past the limit fails there), [Overdrawn] 1 once growth went past the limit elsewhere.
     private long* _account;
@@ -206,6 +209,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (_callDepth > 0)
         {
             _closePending = true;
+            _afterCall = true;
             return;
         }
 
@@ -394,6 +398,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// from the outermost call, and the state is closed after it when a Dispose came while it ran. Check
     /// <see cref="IsDisposed"/> after <see cref="FinishCall"/>.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal int PCall(IntPtr l, int nargs, int nresults, int handler)
     {
         long strict = _account[Strict];
@@ -410,18 +415,19 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     }
 
     /// <summary>Work left for the end of the outermost call: a time-out hook to take back, a pending close.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void FinishCall()
     {
-        if (_callDepth != 0)
+        if (_callDepth == 0 && _afterCall)
         {
-            return;
+            AfterOutermostCall();
         }
+    }
 
-        if (_firedSerial == _serial || _resumed.Count != 0)
-        {
-            CalmHooks();
-        }
-
+    private void AfterOutermostCall()
+    {
+        _afterCall = false;
+        CalmHooks();
         if (_closePending)
         {
             _closePending = false;

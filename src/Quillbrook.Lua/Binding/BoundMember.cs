@@ -20,6 +20,7 @@ internal abstract unsafe class BoundMember
     protected BoundMember(LuaRuntime runtime, string className, string name)
     {
         Runtime = runtime;
+        Account = runtime.Account;
         ClassName = className;
         Name = name;
         lock (typeof(BoundMember))
@@ -39,6 +40,9 @@ internal abstract unsafe class BoundMember
     internal static readonly void* ErrorMarker = NativeMemory.Alloc(1);
 
     public LuaRuntime Runtime { get; }
+
+    // The runtime's allocator account, kept here: the entry reads it on every call.
+    private long* Account { get; }
 
     public string ClassName { get; }
 
@@ -74,6 +78,12 @@ internal abstract unsafe class BoundMember
 
     protected LuaArgumentException InvalidArguments() => LuaArgumentException.InvalidArguments(ClassName, Name);
 
+    /// <summary>True when objects of <paramref name="type"/> may be engine objects that can be destroyed (checked on every call then).</summary>
+    protected static bool MayBeDestroyed(Type type) =>
+        type.IsAssignableFrom(typeof(Quillbrook.Engine.Scenes.SceneObject)) || type.IsAssignableFrom(typeof(Quillbrook.Engine.Components.Component))
+        || typeof(Quillbrook.Engine.Components.Component).IsAssignableFrom(type) || type.IsAssignableFrom(typeof(Quillbrook.Engine.Scenes.SceneNode))
+        || typeof(Quillbrook.Engine.Scenes.SceneNode).IsAssignableFrom(type);
+
     /// <summary>Refuses a call on an engine object that was destroyed (its state is gone; only isDestroyed and Destroy still answer).</summary>
     protected void CheckAlive(object self)
     {
@@ -104,7 +114,7 @@ internal abstract unsafe class BoundMember
 
         // Growth past the memory limit cannot fail while this frame is on the stack (see LuaRuntime.Allocate); it is
         // marked, and reported once the body is done.
-        long* account = member.Runtime.Account;
+        long* account = member.Account;
         long strict = account[LuaRuntime.Strict];
         long overdrawn = account[LuaRuntime.Overdrawn];
         account[LuaRuntime.Strict] = 0;

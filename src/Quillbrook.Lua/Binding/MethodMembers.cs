@@ -6,6 +6,7 @@ namespace Quillbrook.Lua.Binding;
 internal sealed class InstanceMethod<T>(LuaRuntime runtime, string className, string name) : BoundMember(runtime, className, name)
     where T : class
 {
+    private readonly bool _checkAlive = MayBeDestroyed(typeof(T));
     private readonly List<LuaForm> _forms = [];
     private readonly List<LuaMethod<T>> _bodies = [];
     private LuaMethod<T>? _single;
@@ -27,7 +28,10 @@ internal sealed class InstanceMethod<T>(LuaRuntime runtime, string className, st
             throw InvalidArguments();
         }
 
-        CheckAlive(self);
+        if (_checkAlive)
+        {
+            CheckAlive(self);
+        }
 
         if (_single is { } only)
         {
@@ -82,6 +86,8 @@ internal sealed class InstanceGetter<T>(LuaRuntime runtime, string className, st
     : BoundMember(runtime, className, name)
     where T : class
 {
+    private readonly bool _checkAlive = MayBeDestroyed(typeof(T));
+
     protected override bool ReturnsMarker => true;
 
     public override int Invoke(IntPtr L)
@@ -92,7 +98,10 @@ internal sealed class InstanceGetter<T>(LuaRuntime runtime, string className, st
             throw InvalidArguments();
         }
 
-        CheckAlive(self);
+        if (_checkAlive)
+        {
+            CheckAlive(self);
+        }
 
         body(self, new LuaCall(Runtime, L, 2, 0));
         return LuaApi.lua_gettop(L) - top;
@@ -104,6 +113,8 @@ internal sealed class InstanceSetter<T>(LuaRuntime runtime, string className, st
     : BoundMember(runtime, className, name)
     where T : class
 {
+    private readonly bool _checkAlive = MayBeDestroyed(typeof(T));
+
     protected override bool ReturnsMarker => true;
 
     public override int Invoke(IntPtr L)
@@ -114,7 +125,10 @@ internal sealed class InstanceSetter<T>(LuaRuntime runtime, string className, st
             throw InvalidArguments();
         }
 
-        CheckAlive(self);
+        if (_checkAlive)
+        {
+            CheckAlive(self);
+        }
 
         body(self, new LuaCall(Runtime, L, 2, 1));
         return LuaApi.lua_gettop(L) - top;
