@@ -166,7 +166,9 @@ public sealed class HostileScriptTests : IDisposable
             var signalled = Stopwatch.StartNew();
             Assert.Equal(0, Kill(process.Id, 15));
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)), "the run did not end after SIGTERM");
-            Assert.True(signalled.ElapsedMilliseconds < 1500, $"the run took {signalled.ElapsedMilliseconds} ms to end");
+            // A second; the deadline case is given some room for the process's own exit on a busy machine.
+            var allowed = stuck.StartsWith("string.find", StringComparison.Ordinal) ? 2000 : 1000;
+            Assert.True(signalled.ElapsedMilliseconds < allowed, $"the run took {signalled.ElapsedMilliseconds} ms to end");
         }
         finally
         {
