@@ -238,11 +238,7 @@ public sealed unsafe partial class LuaRuntime
             return 1;
         }
 
-        int status;
-        fixed (byte* p = script.Source)
-        {
-            status = LuaApi.luaL_loadbufferx(l, p, (nuint)script.Source.Length, "@" + script.ChunkName, "t");
-        }
+        int status = LoadText(l, script.Source, "@" + script.ChunkName);
 
         if (status != LuaApi.Ok)
         {

@@ -345,11 +345,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         DrainReleases();
         int top = LuaApi.lua_gettop(State);
-        int status;
-        fixed (byte* p = bytes)
-        {
-            status = LuaApi.luaL_loadbufferx(State, p, (nuint)bytes.Length, "@" + chunkName, "t");
-        }
+        int status = LoadText(State, bytes, "@" + chunkName);
 
         if (status != LuaApi.Ok)
         {
@@ -367,6 +363,24 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
             throw new LuaScriptException(error!);
         }
+    }
+
+    /// <summary>
+    /// Compiles text (never a binary chunk) under the strict memory limit: the parser runs protected, so running out of
+    /// memory there is a load error, not growth past the limit.
+    /// </summary>
+    internal int LoadText(IntPtr l, ReadOnlySpan<byte> source, string chunkName)
+    {
+        long strict = _account[Strict];
+        _account[Strict] = 1;
+        int status;
+        fixed (byte* p = source)
+        {
+            status = LuaApi.luaL_loadbufferx(l, p, (nuint)source.Length, chunkName, "t");
+        }
+
+        _account[Strict] = strict;
+        return status;
     }
 
     /// <summary>Calls the function below its <paramref name="nargs"/> arguments with a traceback handler.</summary>

@@ -162,6 +162,40 @@ public sealed class BoundaryTests : IDisposable
         Assert.Equal(3L, _lua.Evaluate("return 1 + 2"));
     }
 
+    [Theory]
+    [InlineData("DoString")]
+    [InlineData("require")]
+    public void Compiling_a_huge_script_stops_at_the_cap(string how)
+    {
+        var dir = Directory.CreateTempSubdirectory("qb-huge-").FullName;
+        try
+        {
+            var source = "return { " + string.Concat(Enumerable.Repeat("{1,'a'},", 2_000_000)) + "}";
+            File.WriteAllText(Path.Combine(dir, "Huge.lua"), source);
+            _lua.Loader.AddSearchDirectory(dir);
+            _lua.MemoryLimitBytes = Cap;
+
+            var e = Assert.Throws<LuaScriptException>(() =>
+            {
+                if (how == "DoString")
+                {
+                    _lua.DoString(source);
+                }
+                else
+                {
+                    _lua.DoString("require 'Huge'");
+                }
+            });
+
+            Assert.Contains("not enough memory", e.Message);
+            Assert.True(_lua.MemoryBytes <= Cap, $"{_lua.MemoryBytes} bytes held past the {Cap}-byte cap");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Safe_json_returns_the_memory_error_as_text()
     {
