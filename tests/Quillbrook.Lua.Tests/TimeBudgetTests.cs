@@ -75,13 +75,14 @@ public sealed class TimeBudgetTests : IDisposable
     [Fact]
     public void The_limit_counts_each_call_from_CSharp_afresh()
     {
-        _lua.DoString("""
-            function Busy(ms) local t = os.clock() while (os.clock() - t) * 1000 < ms do end end
-            """);
+        _lua.RegisterClass<TimeBudgetTests>("Clock").StaticMethod("Sleep", c => Thread.Sleep(c.Int(0)), Quillbrook.Lua.Binding.LuaParam.Integer);
+        _lua.DoString("function Busy(ms) Clock.Sleep(ms) local n = 0 for i = 1, 1000 do n = n + i end end");
 
-        for (int i = 0; i < 4; i++)
+        // Together well past the limit, each call well inside it.
+        for (int i = 0; i < 5; i++)
         {
-            Assert.True(_lua.Call("Busy", Limit / 2).Ok);
+            var result = _lua.Call("Busy", Limit / 3);
+            Assert.True(result.Ok, result.Error);
         }
     }
 
