@@ -31,6 +31,7 @@ public sealed unsafe partial class LuaRuntime
             ("remove", RemoveFile),
             ("rename", RenameFile),
             ("script", ReadScript),
+            ("charge", ChargeWrite),
         ];
         foreach (var (name, body) in functions)
         {
@@ -87,6 +88,11 @@ public sealed unsafe partial class LuaRuntime
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (mode.StartsWith('w'))
+            {
+                // Opening for writing empties the file: its bytes no longer count.
+                Release(path!);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,10 +112,55 @@ public sealed unsafe partial class LuaRuntime
             throw new FileNotFoundException("No such file or directory");
         }
 
+        long size = new FileInfo(from).Length;
         File.Delete(from);
+        Release(from, size);
     });
 
-    private int RenameFile(IntPtr l) => FileChange(l, 2, (from, to) => File.Move(from, to!, overwrite: true));
+    private int RenameFile(IntPtr l) => FileChange(l, 2, (from, to) =>
+    {
+        long replaced = File.Exists(to) ? new FileInfo(to!).Length : 0;
+        File.Move(from, to!, overwrite: true);
+        Release(to!, replaced);
+    });
+
+    // Bytes the game's own files hold, counted from the folder the first time it is needed, then kept up to date.
+    private long _filesBytes = -1;
+
+    // (bytes about to be written to a file of the own folder) -> true, or false past the limit (the write then fails).
+    private int ChargeWrite(IntPtr l)
+    {
+        long n = LuaApi.lua_tointegerx(l, 1, null);
+        long limit = Loader.FilesLimitBytes;
+        if (limit > 0 && FilesBytes() + n > limit)
+        {
+            LuaApi.lua_pushboolean(l, 0);
+            LuaApi.PushString(l, $"this game's files may hold at most {limit >> 20} MiB");
+            return 2;
+        }
+
+        _filesBytes = FilesBytes() + n;
+        LuaApi.lua_pushboolean(l, 1);
+        return 1;
+    }
+
+    private long FilesBytes()
+    {
+        if (_filesBytes < 0)
+        {
+            _filesBytes = Loader.FilesDirectory is { } own && Directory.Exists(own)
+                ? new DirectoryInfo(own).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length)
+                : 0;
+        }
+
+        return _filesBytes;
+    }
+
+    private void Release(string path, long? bytes = null)
+    {
+        long size = bytes ?? (File.Exists(path) ? new FileInfo(path).Length : 0);
+        _filesBytes = Math.Max(0, FilesBytes() - size);
+    }
 
     // os.remove / os.rename inside the game's own folder: true | nil, message | false, message (refused).
     private int FileChange(IntPtr l, int names, Action<string, string?> change)

@@ -59,6 +59,7 @@ public sealed class HostileScriptTests : IDisposable
         ("run out of memory inside a bound call", "return require('cjson').decode('[' .. string.rep('\"abcdefghijklmnopqrstuvwxyz\",', 1500000) .. '1]')", "not enough memory"),
         ("free a handle through __gc", "local a = SceneObject.New('a') getmetatable(a).__gc(a)", "attempt to index a boolean value"),
         ("a finaliser no limit reaches", "setmetatable({}, { __gc = function() while true do end end })", "__gc is not available"),
+        ("fill the disk", "local f = io.open('fill.bin', 'w') for i = 1, 1e6 do assert(f:write(string.rep('x', 1e6))) end", "may hold at most 8 MiB"),
     ];
 
     [Fact]
@@ -85,7 +86,7 @@ public sealed class HostileScriptTests : IDisposable
               end
             end)
             """);
-        var (exit, output, error, result) = Run(script.ToString(), "--frames", "20", "--debug", "--set", "LuaMemoryLimitMB=48");
+        var (exit, output, error, result) = Run(script.ToString(), "--frames", "20", "--debug", "--set", "LuaMemoryLimitMB=48", "--set", "ScriptFilesLimitMB=8");
 
         Assert.True(exit == 0, $"exit {exit}\n{result}\n{error}\n{output}");
         Assert.Empty(result["gameRunErrors"]!.AsArray());

@@ -108,6 +108,29 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
+    public void The_own_files_stay_within_their_budget_and_freed_bytes_count_again()
+    {
+        _lua.Loader.FilesLimitBytes = 1 << 20;
+
+        Assert.Equal("true|nil|this game's files may hold at most 1 MiB|true|true", _lua.Evaluate("""
+            local f = io.open("big.bin", "w")
+            local ok = f:write(string.rep("x", 700 * 1024)) ~= nil
+            local again, message = f:write(string.rep("y", 400 * 1024))
+            f:close()
+            local g = io.open("big.bin", "w")
+            local refilled = g:write(string.rep("z", 900 * 1024)) ~= nil
+            g:close()
+            os.remove("big.bin")
+            local h = io.open("other.bin", "a")
+            local after = h:write(string.rep("w", 1000 * 1024)) ~= nil
+            h:close()
+            return tostring(ok) .. "|" .. tostring(again) .. "|" .. message .. "|" .. tostring(refilled) .. "|" .. tostring(after)
+            """));
+        Assert.Equal(1000 * 1024, new FileInfo(Place("own/other.bin")).Length);
+        Assert.Equal(4, _lua.Evaluate("local f = io.open('level.txt') local s = f:read(4) f:close() return #s") is long n ? (int)n : -1);
+    }
+
+    [Fact]
     public void Writing_a_name_that_only_the_package_holds_writes_a_copy_in_the_own_folder()
     {
         _lua.DoString("""local f = io.open("level.txt", "w") f:write("level 99") f:close()""");

@@ -58,6 +58,9 @@ public sealed class ScriptLoader
     /// </summary>
     public string? FilesDirectory { get; set; }
 
+    /// <summary>Most bytes the files of <see cref="FilesDirectory"/> may hold together (writes past it fail); 0: no limit.</summary>
+    public long FilesLimitBytes { get; set; }
+
     /// <summary>The file behind a built-in resource path ("Lua/x.txt"), for scripts that open it as a file; null to skip.</summary>
     public Func<string, string?>? BuiltInFile { get; set; }
 

@@ -15,12 +15,28 @@ local function refuse(what, message) error(what .. ": " .. message, 3) end
 
 -- Files: reads from the game's own folder and the script places, writes only in its own folder. A name that could
 -- lead anywhere else raises; a file that is not there gives nil and a message, as io.open does.
+-- Files opened for writing count against the game's disk budget as they are written.
+local owned = rawsetmetatable({}, { __mode = "k" })
+local methods = getmetatable(io.stdout).__index
+local rawwrite, tostring = methods.write, tostring
+function methods.write(f, ...)
+  if owned[f] then
+    local n = 0
+    for i = 1, select("#", ...) do n = n + #tostring((select(i, ...))) end
+    local ok, message = F.charge(n)
+    if not ok then return nil, message end
+  end
+  return rawwrite(f, ...)
+end
+
 local function open(name, mode)
   if mode ~= nil and type(mode) ~= "string" then refuse("io.open", "bad argument #2 (mode must be a string)") end
   local path, message = F.path(name, mode or "r")
   if path == false then refuse("io.open", message) end
   if path == nil then return nil, message end
-  return io_open(path, mode or "r")
+  local f, e = io_open(path, mode or "r")
+  if f and mode and mode:find("[wa+]") then owned[f] = true end
+  return f, e
 end
 
 local function lines(name, ...)

@@ -49,6 +49,7 @@ public class LuaSvc : Behaviour
 
         loader = CreateLoader();
         loader.FilesDirectory = GameFilesDirectory(GameRoot.GameId);
+        loader.FilesLimitBytes = (long)ShellSettings.Current.ScriptFilesLimitMB << 20;
         luastate = new LuaRuntime(loader)
         {
             MemoryLimitBytes = (long)ShellSettings.Current.LuaMemoryLimitMB << 20,

@@ -57,6 +57,9 @@ public sealed record ShellSettings
     /// </summary>
     public int ScriptTimeLimitMs { get; init; } = 3000;
 
+    /// <summary>Most a mini-game's own files (its scripts' folder in the data directory) may hold, in MiB; writes past it fail.</summary>
+    public int ScriptFilesLimitMB { get; init; } = 64;
+
     /// <summary>Debug tokens by user id; development values, never real credentials.</summary>
     public IReadOnlyDictionary<int, string> DebugTokens { get; init; } = new Dictionary<int, string>
     {
@@ -96,6 +99,7 @@ public sealed record ShellSettings
         new("MaxBodyLength", false, s => s.MaxBodyLength.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxBodyLength = Positive(v) }),
         new("LuaMemoryLimitMB", false, s => s.LuaMemoryLimitMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { LuaMemoryLimitMB = Positive(v) }),
         new("ScriptTimeLimitMs", false, s => s.ScriptTimeLimitMs.ToString(CultureInfo.InvariantCulture), (s, v) => s with { ScriptTimeLimitMs = NonNegative(v) }),
+        new("ScriptFilesLimitMB", false, s => s.ScriptFilesLimitMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { ScriptFilesLimitMB = Positive(v) }),
         new("DebugTokens", true, s => TokensJson(s.DebugTokens), (s, v) => s with { DebugTokens = Tokens(v) }),
         new("DebugUser", false, s => s.DebugUser.ToJson(), (s, v) => s with { DebugUser = User(v) }),
     ];
