@@ -18,8 +18,9 @@ public sealed unsafe partial class LuaRuntime
     // Guards every hook change (the watchdog sets hooks from its own thread) and the list of running coroutines.
     private readonly object _hookLock = new();
 
-    // The coroutines being resumed, innermost last: the threads a time-out must reach.
-    private readonly List<IntPtr> _resumed = [];
+    // The coroutines being resumed, innermost last: the threads a time-out must reach. Each is held by a registry
+    // reference while listed, so an entry a raise left behind can never point at a collected thread.
+    private readonly List<(IntPtr Thread, int Ref)> _resumed = [];
 
     // Counts outermost calls; the watchdog fires at most once per call, and a hook fired for an earlier call is stale.
     private int _serial;
@@ -114,7 +115,7 @@ public sealed unsafe partial class LuaRuntime
             Volatile.Write(ref _firedSerial, serial);
             _afterCall = true;
             Arm(l);
-            foreach (var thread in _resumed)
+            foreach (var (thread, _) in _resumed)
             {
                 if (thread != IntPtr.Zero)
                 {
@@ -140,11 +141,17 @@ public sealed unsafe partial class LuaRuntime
     {
         lock (_hookLock)
         {
-            _resumed.Clear();
             if (State != IntPtr.Zero)
             {
+                foreach (var (_, reference) in _resumed)
+                {
+                    LuaApi.luaL_unref(State, LuaApi.RegistryIndex, reference);
+                }
+
                 Keep(State, LuaApi.MaskReturn);
             }
+
+            _resumed.Clear();
         }
     }
 
@@ -186,9 +193,16 @@ public sealed unsafe partial class LuaRuntime
             ("enter", L =>
             {
                 var thread = LuaApi.lua_tothread(L, 1);
+                int reference = LuaApi.RefNil;
+                if (thread != IntPtr.Zero)
+                {
+                    LuaApi.lua_pushvalue(L, 1);
+                    reference = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+                }
+
                 lock (_hookLock)
                 {
-                    _resumed.Add(thread);
+                    _resumed.Add((thread, reference));
                     _afterCall = true;
                     if (thread != IntPtr.Zero && _firedSerial == _serial)
                     {
@@ -200,14 +214,17 @@ public sealed unsafe partial class LuaRuntime
             }),
             ("leave", L =>
             {
+                int reference = LuaApi.RefNil;
                 lock (_hookLock)
                 {
                     if (_resumed.Count > 0)
                     {
+                        reference = _resumed[^1].Ref;
                         _resumed.RemoveAt(_resumed.Count - 1);
                     }
                 }
 
+                LuaApi.luaL_unref(L, LuaApi.RegistryIndex, reference);
                 return LuaApi.lua_gettop(L);
             }),
         ];
