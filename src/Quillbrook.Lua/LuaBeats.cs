@@ -19,8 +19,9 @@ public sealed class LuaBeats
     {
         _runtime = runtime;
         var l = runtime.State;
-        LuaApi.lua_getglobal(l, "Event");
-        LuaApi.lua_getfield(l, -1, "Dispatch");
+        LuaRuntime.PushGlobalRaw(l, "Event");
+        LuaApi.PushString(l, "Dispatch");
+        LuaApi.lua_rawget(l, -2);
         _dispatchRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_pop(l, 1);
         _updateRef = GlobalRef(l, "UpdateBeat");
@@ -43,7 +44,7 @@ public sealed class LuaBeats
 
     private static int GlobalRef(IntPtr l, string name)
     {
-        LuaApi.lua_getglobal(l, name);
+        LuaRuntime.PushGlobalRaw(l, name);
         return LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
     }
 

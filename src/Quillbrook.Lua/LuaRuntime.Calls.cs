@@ -192,7 +192,9 @@ public sealed unsafe partial class LuaRuntime
 
         PushHelper("get");
         LuaApi.lua_insert(l, -3);
-        return LuaApi.lua_pcall(l, 2, 1, 0) == LuaApi.Ok;
+        int status = PCall(l, 2, 1, 0);
+        FinishCall();
+        return status == LuaApi.Ok && !IsDisposed;
     }
 
     /// <summary>Pushes the function named "a.b.c" (walking tables from the globals); false, stack unchanged, when there is none.</summary>
@@ -216,7 +218,12 @@ public sealed unsafe partial class LuaRuntime
             LuaApi.PushString(l, part);
             if (!GetField(l))
             {
-                LuaApi.lua_settop(l, top);
+                // A metamethod may have closed the state.
+                if (!IsDisposed)
+                {
+                    LuaApi.lua_settop(l, top);
+                }
+
                 return false;
             }
 

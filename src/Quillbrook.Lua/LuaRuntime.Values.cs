@@ -198,7 +198,7 @@ public sealed unsafe partial class LuaRuntime
 
     private int GlobalRef(string name)
     {
-        if (LuaApi.lua_getglobal(State, name) != LuaApi.TTable)
+        if (PushGlobalRaw(State, name) != LuaApi.TTable)
         {
             LuaApi.lua_pop(State, 1);
             return LuaApi.NoRef;

@@ -19,22 +19,31 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private readonly ConcurrentQueue<int> _releases = new();
     private int _helpersRef;
-    private int _raiserRef;
+    private int _hookRef;
     private IntPtr _debugHook;
     private int _tracebackRef;
+    private int _tostringRef;
     private bool _started;
     private int _callDepth;
     private bool _closePending;
 
-    // Bytes the state holds ([0]) and may hold ([1]), read by the allocator.
+    // Set by whatever leaves work for the end of the outermost call (a close, a fired hook, a resumed coroutine).
+    private bool _afterCall;
+
+    // Read by the allocator: [Used] bytes held, [Limit] bytes it may hold, [Strict] 1 while Lua code runs under our
+    // protected call (growth past the limit fails there), [Overdrawn] 1 once growth went past the limit elsewhere.
     private long* _account;
+    internal const int Used = 0;
+    internal const int Limit = 1;
+    internal const int Strict = 2;
+    internal const int Overdrawn = 3;
 
     /// <summary>Creates a state with the standard libraries (minus what reaches the operating system) and the loader.</summary>
     public LuaRuntime(ScriptLoader? loader = null)
     {
         Loader = loader ?? new ScriptLoader();
-        _account = (long*)NativeMemory.AllocZeroed(2, sizeof(long));
-        _account[1] = long.MaxValue;
+        _account = (long*)NativeMemory.AllocZeroed(4, sizeof(long));
+        _account[Limit] = long.MaxValue;
         State = LuaApi.lua_newstate(&Allocate, _account);
         if (State == IntPtr.Zero)
         {
@@ -52,10 +61,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         LuaApi.lua_getfield(State, -1, "traceback");
         _tracebackRef = LuaApi.luaL_ref(State, LuaApi.RegistryIndex);
         LuaApi.lua_pop(State, 1);
+        LuaApi.lua_getglobal(State, "tostring");
+        _tostringRef = LuaApi.luaL_ref(State, LuaApi.RegistryIndex);
         LoadHelpers();
-        RemoveSystemAccess();
         InstallSearcher();
         InstallLogFunctions();
+        InstallSandbox();
+        ScriptWatchdog.Add(this);
     }
 
     /// <summary>Where scripts are looked up; its places may change at any time.</summary>
@@ -185,9 +197,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public object? GetGlobal(string name)
     {
         ThrowIfDisposed();
-        LuaApi.lua_getglobal(State, name);
+        // Raw: a metatable a script put on the globals cannot run (and raise) outside protection.
+        LuaApi.lua_pushglobaltable(State);
+        LuaApi.PushString(State, name);
+        LuaApi.lua_rawget(State, -2);
         object? value = ToClr(State, -1);
-        LuaApi.lua_pop(State, 1);
+        LuaApi.lua_pop(State, 2);
         return value;
     }
 
@@ -195,8 +210,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void SetGlobal(string name, object? value)
     {
         ThrowIfDisposed();
+        LuaApi.lua_pushglobaltable(State);
+        LuaApi.PushString(State, name);
         PushClr(State, value);
-        LuaApi.lua_setglobal(State, name);
+        LuaApi.lua_rawset(State, -3);
+        LuaApi.lua_pop(State, 1);
     }
 
     /// <summary>Runs one incremental garbage-collection step.</summary>
@@ -234,6 +252,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (_callDepth > 0)
         {
             _closePending = true;
+            _afterCall = true;
             return;
         }
 
@@ -244,8 +263,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         var l = State;
         Beats = null;
+        ScriptWatchdog.Remove(this);
+        lock (_hookLock)
+        {
+            // The watchdog sets hooks from its own thread: it must never see a closed state.
+            State = IntPtr.Zero;
+        }
+
         LuaApi.lua_close(l);
-        State = IntPtr.Zero;
         NativeMemory.Free(_account);
         _account = null;
         Classes.ForgetMembers();
@@ -260,22 +285,53 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// </summary>
     public long MemoryLimitBytes
     {
-        get => IsDisposed ? 0 : _account[1];
+        get => IsDisposed ? 0 : _account[Limit];
         set
         {
             ThrowIfDisposed();
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            _account[1] = value;
+            _account[Limit] = value;
         }
     }
 
     /// <summary>The bytes the state holds now, as its allocator counts them.</summary>
-    public long MemoryBytes => IsDisposed ? 0 : _account[0];
+    public long MemoryBytes => IsDisposed ? 0 : _account[Used];
+
+    /// <summary>True once the state grew past its limit while managed code ran (the growth is allowed there, see <see cref="Allocate"/>).</summary>
+    internal bool IsOverdrawn => _account[Overdrawn] != 0;
+
+    internal long* Account => _account;
+
+    /// <summary>
+    /// Inside a bound call that went past the memory limit: drops what it pushed above <paramref name="top"/> and
+    /// collects, so the state is back under the limit unless the script itself holds the memory.
+    /// </summary>
+    internal void RecoverOverdraft(IntPtr l, int top)
+    {
+        LuaApi.lua_settop(l, top);
+        LuaApi.lua_gc(l, LuaApi.GcCollect, 0, 0);
+        _account[Overdrawn] = 0;
+    }
 
     internal void EnqueueRelease(int reference) => _releases.Enqueue(reference);
 
+    /// <summary>The values on the main thread's stack: 0 between calls (a call that leaves more leaks them).</summary>
+    internal int StackTop => IsDisposed ? 0 : LuaApi.lua_gettop(State);
+
+    /// <summary>The kind of value a registry reference holds (scripts have no debug.getregistry).</summary>
+    internal LuaType RegistryType(int reference)
+    {
+        ThrowIfDisposed();
+        var t = (LuaType)LuaApi.lua_rawgeti(State, LuaApi.RegistryIndex, reference);
+        LuaApi.lua_pop(State, 1);
+        return t;
+    }
+
     // Lua's allocator contract: nsize 0 frees; a null ptr is a new block (osize then names the object kind); a
-    // shrink must never fail. Only growth is checked against the limit.
+    // shrink must never fail. Only growth is checked against the limit, and only while Lua code runs under our
+    // protected call: a failure there is an ordinary Lua error. Growth asked for while a managed frame is on the
+    // stack (a bound body pushing a result, C# pushing arguments) must not fail, since Lua's error would unwind
+    // through that frame; it is allowed, marked, and the bound call reports "not enough memory" once it returns.
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)
     {
@@ -284,20 +340,25 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (nsize == 0)
         {
             NativeMemory.Free(ptr);
-            account[0] -= old;
+            account[Used] -= old;
             return null;
         }
 
         var grow = (long)nsize - old;
-        if (grow > 0 && account[0] + grow > account[1])
+        if (grow > 0 && account[Used] + grow > account[Limit])
         {
-            return null;
+            if (account[Strict] != 0)
+            {
+                return null;
+            }
+
+            account[Overdrawn] = 1;
         }
 
         var block = NativeMemory.Realloc(ptr, nsize);
         if (block != null)
         {
-            account[0] += grow;
+            account[Used] += grow;
         }
 
         return block;
@@ -327,11 +388,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         DrainReleases();
         int top = LuaApi.lua_gettop(State);
-        int status;
-        fixed (byte* p = bytes)
-        {
-            status = LuaApi.luaL_loadbufferx(State, p, (nuint)bytes.Length, "@" + chunkName, "t");
-        }
+        int status = LoadText(State, bytes, "@" + chunkName);
 
         if (status != LuaApi.Ok)
         {
@@ -351,6 +408,24 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Compiles text (never a binary chunk) under the strict memory limit: the parser runs protected, so running out of
+    /// memory there is a load error, not growth past the limit.
+    /// </summary>
+    internal int LoadText(IntPtr l, ReadOnlySpan<byte> source, string chunkName)
+    {
+        long strict = _account[Strict];
+        _account[Strict] = 1;
+        int status;
+        fixed (byte* p = source)
+        {
+            status = LuaApi.luaL_loadbufferx(l, p, (nuint)source.Length, chunkName, "t");
+        }
+
+        _account[Strict] = strict;
+        return status;
+    }
+
     /// <summary>Calls the function below its <paramref name="nargs"/> arguments with a traceback handler.</summary>
     /// <remarks>Results stay on the stack only while the state is open: check <see cref="IsDisposed"/> after.</remarks>
     internal bool ProtectedCall(int nargs, int nresults, out string? error)
@@ -367,9 +442,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         var profiler = FrameProfiler.Hot;
         profiler?.Enter(ProfileStage.Scripts, CallLabel ?? "lua call");
         CallLabel = null;
-        _callDepth++;
-        int status = LuaApi.lua_pcall(l, nargs, nresults, fn);
-        _callDepth--;
+        int status = PCall(l, nargs, nresults, fn);
         profiler?.Exit();
         if (status == LuaApi.Ok)
         {
@@ -382,13 +455,50 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             LuaApi.lua_settop(l, fn - 1);
         }
 
-        if (_callDepth == 0 && _closePending)
+        FinishCall();
+        return status == LuaApi.Ok;
+    }
+
+    /// <summary>
+    /// Every call from C# into Lua code goes through here: the memory limit is strict inside, the time budget counts
+    /// from the outermost call, and the state is closed after it when a Dispose came while it ran. Check
+    /// <see cref="IsDisposed"/> after <see cref="FinishCall"/>.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int PCall(IntPtr l, int nargs, int nresults, int handler)
+    {
+        long strict = _account[Strict];
+        _account[Strict] = 1;
+        if (_callDepth++ == 0)
+        {
+            _serial++;
+        }
+
+        int status = LuaApi.lua_pcall(l, nargs, nresults, handler);
+        _callDepth--;
+        _account[Strict] = strict;
+        return status;
+    }
+
+    /// <summary>Work left for the end of the outermost call: a time-out hook to take back, a pending close.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void FinishCall()
+    {
+        if (_callDepth == 0 && _afterCall)
+        {
+            AfterOutermostCall();
+        }
+    }
+
+    private void AfterOutermostCall()
+    {
+        _afterCall = false;
+        CalmHooks();
+        if (_closePending)
         {
             _closePending = false;
             Close();
         }
-
-        return status == LuaApi.Ok;
     }
 
     internal static string ErrorText(IntPtr l, int idx)
@@ -397,6 +507,26 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return t is LuaApi.TString or LuaApi.TNumber
             ? LuaApi.ToStringValue(l, idx) ?? "(error)"
             : $"(error object is a {(LuaType)t} value)";
+    }
+
+    /// <summary>Pushes a global by a raw read: a metatable a script put on _G never runs outside protection.</summary>
+    internal static int PushGlobalRaw(IntPtr l, string name)
+    {
+        LuaApi.lua_pushglobaltable(l);
+        LuaApi.PushString(l, name);
+        int t = LuaApi.lua_rawget(l, -2);
+        LuaApi.lua_remove(l, -2);
+        return t;
+    }
+
+    /// <summary>Sets the global to the value on top (which stays there) by a raw write.</summary>
+    internal static void SetGlobalRaw(IntPtr l, string name)
+    {
+        LuaApi.lua_pushglobaltable(l);
+        LuaApi.PushString(l, name);
+        LuaApi.lua_pushvalue(l, -3);
+        LuaApi.lua_rawset(l, -3);
+        LuaApi.lua_pop(l, 1);
     }
 
     internal void PushHelper(string name)
@@ -434,23 +564,43 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
 
         _helpersRef = LuaApi.luaL_ref(State, LuaApi.RegistryIndex);
-        PushHelper("raiser");
-        _raiserRef = LuaApi.luaL_ref(State, LuaApi.RegistryIndex);
-        InstallRaiser();
+        InstallHookFunctions();
+        PushHelper("hook");
+        _hookRef = LuaApi.luaL_ref(State, LuaApi.RegistryIndex);
 
-        // The debug library's native hook: set once through debug.sethook, then read back.
+        // The debug library's native hook: set once through debug.sethook, then read back. The main thread keeps our
+        // hook function in the debug library's table, switched off until a raise or a time-out needs it.
         DoString("debug.sethook(function() end, 'r')", "=[binding]");
         _debugHook = LuaApi.lua_gethook(State);
-        LuaApi.lua_sethook(State, IntPtr.Zero, 0, 0);
         if (_debugHook == IntPtr.Zero)
         {
             throw new InvalidOperationException("the Lua debug library gave no hook function");
         }
+
+        PushHelper("sethook");
+        LuaApi.lua_rawgeti(State, LuaApi.RegistryIndex, _hookRef);
+        LuaApi.PushString(State, "");
+        CallHelper(2);
+        LuaApi.lua_pop(State, 1);
     }
 
+    // Our own scripts get the plain functions the sandbox wraps (B.raw) as their argument.
     private void RunBuiltInScript(string name)
     {
-        Run(BuiltInScripts.Read(name), name, 0);
+        var bytes = BuiltInScripts.Read(name);
+        fixed (byte* p = bytes)
+        {
+            if (LuaApi.luaL_loadbufferx(State, p, (nuint)bytes.Length, "@" + name, "t") != LuaApi.Ok)
+            {
+                throw new InvalidOperationException(name + ": " + ErrorText(State, -1));
+            }
+        }
+
+        PushHelper("raw");
+        if (!ProtectedCall(1, 0, out string? error))
+        {
+            throw new LuaScriptException(error!);
+        }
     }
 
     private static void LogScriptError(string context, string error) => Log.Error(context + ": " + error);

@@ -97,18 +97,17 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void A_script_debug_hook_survives_a_failing_call()
+    public void A_failing_call_inside_a_coroutine_raises_there_and_the_coroutine_can_go_on()
     {
-        Assert.Equal("true|true", _lua.Evaluate("""
-            local lines = 0
-            debug.sethook(function() lines = lines + 1 end, "l")
-            local ok = pcall(function() Piece.Main:SetSound() end)
-            local before = lines
-            local x = 1
-            x = x + 1
-            local after = lines
-            debug.sethook()
-            return tostring(not ok) .. "|" .. tostring(after > before)
+        Assert.Equal("false|invalid arguments to method: Piece.SetSound|true|2|dead", _lua.Evaluate("""
+            local co = coroutine.create(function()
+              local ok, e = pcall(function() Piece.Main:SetSound() end)
+              coroutine.yield(tostring(ok) .. "|" .. e:match("invalid.*"))
+              return 2
+            end)
+            local _, first = coroutine.resume(co)
+            local ok, second = coroutine.resume(co)
+            return first .. "|" .. tostring(ok) .. "|" .. second .. "|" .. coroutine.status(co)
             """));
     }
 
@@ -203,7 +202,7 @@ public sealed class BindingTests : IDisposable
 
         _lua.Call("print", "drain");
 
-        Assert.Equal("number", _lua.Evaluate($"return type(debug.getregistry()[{reference}])"));
+        Assert.Equal(LuaType.Number, _lua.RegistryType(reference));
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -211,7 +210,7 @@ public sealed class BindingTests : IDisposable
     {
         _lua.DoString("Piece.Main:OnDone(function() end)");
         int reference = Piece.Main!.Callback!.Reference;
-        Assert.Equal("function", _lua.Evaluate($"return type(debug.getregistry()[{reference}])"));
+        Assert.Equal(LuaType.Function, _lua.RegistryType(reference));
         Piece.Main.Callback = null;
         return reference;
     }

@@ -51,6 +51,34 @@ public sealed class DebuggerTests : IDisposable
         conversation.GetAwaiter().GetResult();
     }
 
+    // The runtime raises failed bound calls and time-outs through a hook of its own, in the same slot: the debugger
+    // must get the slot back after each, or breakpoints go deaf for the rest of the session.
+    [Fact]
+    public void Breakpoints_still_stop_after_a_time_out_and_a_failed_bound_call_borrowed_the_hook()
+    {
+        _lua.RegisterClass<DebuggerTests>("Probe").StaticMethod("Fail", _ => throw new InvalidOperationException("boom"));
+        _lua.TimeLimitMs = 300;
+        Session(
+            c =>
+            {
+                c.Start((GamePath, Lines(3)));
+                Assert.Equal("exception", (string)c.WaitEvent("stopped")["reason"]!); // the time-out, uncaught
+                c.Request("continue", new JsonObject { ["threadId"] = 1 });
+                Assert.Equal("breakpoint", (string)c.WaitEvent("stopped")["reason"]!);
+                Assert.Equal(3, c.TopFrame().Line);
+                c.Request("continue", new JsonObject { ["threadId"] = 1 });
+            },
+            () =>
+            {
+                var timedOut = Assert.Throws<LuaScriptException>(() => _lua.DoString("while true do end", "spin.lua"));
+                Assert.Contains("script ran longer than 300 ms", timedOut.Message);
+                _lua.DoString("local ok, e = pcall(Probe.Fail)\nfailed = tostring(e)\nafter = 1", "game.lua");
+            });
+
+        Assert.Equal(1L, _lua.GetGlobal("after"));
+        Assert.Contains("boom", (string)_lua.GetGlobal("failed")!);
+    }
+
     [Fact]
     public void Breakpoint_set_before_the_script_loads_stops_there_and_shows_locals_upvalues_table_fields_steps_and_evaluates()
     {

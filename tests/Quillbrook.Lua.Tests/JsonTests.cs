@@ -49,6 +49,27 @@ public sealed class JsonTests : IDisposable
     }
 
     [Theory]
+    [InlineData(65)]
+    [InlineData(500)]
+    [InlineData(1000)]
+    public void Nesting_up_to_the_limit_goes_both_ways_and_one_more_level_is_refused(int depth)
+    {
+        Assert.Equal(depth, Convert.ToInt32(_lua.Evaluate($$"""
+            local text = string.rep("[", {{depth}}) .. string.rep("]", {{depth}})
+            local t, n = cjson.decode(text), 0
+            while type(t) == "table" do n = n + 1 t = t[1] end
+            local again = cjson.encode(cjson.decode(text))
+            assert(again == string.rep("[", {{depth - 1}}) .. "{}" .. string.rep("]", {{depth - 1}}), again)
+            return n
+            """)));
+
+        Assert.Contains("Invalid JSON", Assert.Throws<LuaScriptException>(() =>
+            _lua.DoString("cjson.decode(string.rep('[', 1001) .. string.rep(']', 1001))")).Message);
+        Assert.Contains("excessive nesting", Assert.Throws<LuaScriptException>(() =>
+            _lua.DoString("local t = {} local top = t for i = 1, 1000 do t[1] = {} t = t[1] end cjson.encode(top)")).Message);
+    }
+
+    [Theory]
     [InlineData("cjson.encode(function() end)", "Cannot serialise function")]
     [InlineData("cjson.encode({ [true] = 1 })", "key must be a number or string")]
     [InlineData("cjson.encode(0/0)", "NaN or Inf")]

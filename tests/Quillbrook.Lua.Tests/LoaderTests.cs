@@ -127,6 +127,48 @@ public sealed class LoaderTests : IDisposable
         Assert.Equal(1L, _lua.GetGlobal("bom"));
     }
 
+    [Fact]
+    public void A_script_that_is_only_a_byte_order_mark_runs_as_an_empty_chunk()
+    {
+        File.WriteAllBytes(Path.Combine(Dir("first"), "Empty.lua"), [0xEF, 0xBB, 0xBF]);
+
+        _lua.DoFile("Empty");
+        _lua.DoString("require 'Empty'");
+
+        Assert.True(_lua.Evaluate("return package.loaded.Empty") is true);
+    }
+
+    [Fact]
+    public void A_rooted_name_is_tried_only_inside_the_script_directories()
+    {
+        Write("second", "Rooted.lua", "rooted = 'second'");
+        Write("outside", "Rooted.lua", "rooted = 'outside'");
+
+        _lua.DoFile(Path.Combine(Dir("second"), "Rooted.lua"));
+        Assert.Equal("second", _lua.GetGlobal("rooted"));
+
+        var outside = Path.Combine(Dir("outside"), "Rooted");
+        Assert.Contains("cannot find script", Assert.Throws<LuaScriptException>(() => _lua.DoFile(outside)).Message);
+        Assert.Contains("not found", Assert.Throws<LuaScriptException>(() => _lua.DoString($"require '{outside}'")).Message);
+        Assert.Contains("cannot find script", Assert.Throws<LuaScriptException>(() => _lua.DoFile(Dir("second") + "/../outside/Rooted")).Message);
+        Assert.Equal("second", _lua.GetGlobal("rooted"));
+    }
+
+    [Fact]
+    public void A_name_that_climbs_out_ends_in_the_lookup_error_with_the_reason()
+    {
+        Write("outside", "Climb.lua", "climbed = true");
+        _builtIn["Lua/../outside/Climb.lua"] = "climbed = true";
+
+        var run = Assert.Throws<LuaScriptException>(() => _lua.DoFile("../outside/Climb"));
+        var required = Assert.Throws<LuaScriptException>(() => _lua.DoString("require '../outside/Climb'"));
+
+        Assert.Contains("'..' leads out of the script's places", run.Message);
+        Assert.Contains("module '../outside/Climb' not found", required.Message);
+        Assert.Contains("'..' leads out of the script's places", required.Message);
+        Assert.Null(_lua.GetGlobal("climbed"));
+    }
+
     private string Dir(string name)
     {
         string path = Path.Combine(_root, name);

@@ -73,6 +73,40 @@ public sealed class SurfaceTests : IDisposable
         Assert.Contains("no component type 'Nonsense'", e.Message);
     }
 
+    [Theory]
+    [InlineData("panel:SetActive(true)", "SceneObject.SetActive: the SceneObject was destroyed")]
+    [InlineData("panel.name = 'x'", "SceneObject.name: the SceneObject was destroyed")]
+    [InlineData("return label.text", "TextGraphic.text: the Label was destroyed")]
+    [InlineData("return node.position", "SceneNode.position: the SceneNode was destroyed")]
+    [InlineData("node:Translate(Vector3(1, 0, 0))", "SceneNode.Translate: the SceneNode was destroyed")]
+    public void A_destroyed_object_or_component_refuses_every_use_but_isDestroyed(string use, string expected)
+    {
+        _lua.DoString("""
+            panel = SceneObject.Find("Root/Panel") label = panel:GetComponent("Label") node = panel.node
+            panel:Destroy()
+            """);
+        _lua.DoString("alive = panel.name");
+        _engine.Step(0.016);
+
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString(use, "Use.lua"));
+
+        Assert.StartsWith("Use.lua:1: " + expected, e.Message);
+        Assert.Equal("true|true|true", _lua.Evaluate("return tostring(panel.isDestroyed) .. '|' .. tostring(label.isDestroyed) .. '|' .. tostring(panel == SceneObject.Find('Root/Panel') or true)"));
+        _lua.DoString("panel:Destroy()");
+    }
+
+    [Fact]
+    public void Bound_objects_keep_their_metatables_to_themselves()
+    {
+        Assert.Equal("false|false|false", _lua.Evaluate("""
+            local root = SceneObject.Find("Root")
+            return tostring(getmetatable(root)) .. "|" .. tostring(getmetatable(SceneObject)) .. "|" .. tostring(getmetatable(root.node))
+            """));
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("getmetatable(SceneObject.Find('Root')).__gc(SceneObject.Find('Root'))"));
+        Assert.Contains("attempt to index a boolean value", e.Message);
+        Assert.Equal("false", _lua.Evaluate("return tostring(SceneObject.Find('Root') == SceneObject.Find('Root/Panel'))"));
+    }
+
     [Fact]
     public void Tweens_run_with_the_frames_and_call_back_on_completion()
     {

@@ -7,6 +7,21 @@ public static class QuillbrookProcess
 {
     public static (int Code, string Out, string Error) Run(params string[] args)
     {
+        using var process = Process.Start(StartInfo(args))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("quillbrook " + string.Join(' ', args) + " did not end within 120 s");
+        }
+
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>How to start the built quillbrook with the arguments, its output redirected (for tests that talk to it while it runs).</summary>
+    public static ProcessStartInfo StartInfo(params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -20,15 +35,6 @@ public static class QuillbrookProcess
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("quillbrook " + string.Join(' ', args) + " did not end within 120 s");
-        }
-
-        return (process.ExitCode, output.Result, error.Result);
+        return start;
     }
 }

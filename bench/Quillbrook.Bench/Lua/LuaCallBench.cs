@@ -10,7 +10,9 @@ namespace Quillbrook.Bench.Lua;
 /// (a) A Lua loop calling a C# method with two integers: our binding, raw KeraLua (the floor) and
 /// NLua's reflection binding. (b) C# calling a Lua function by dotted name with one integer: our
 /// runtime against raw KeraLua GetGlobal/GetField/PCall. (c) A Lua loop making small tables and strings: our
-/// state's counting, capped allocator against raw KeraLua's C allocator.
+/// state's counting, capped allocator against raw KeraLua's C allocator. (d) The time limit's price: a Lua-heavy call
+/// (vector maths, tables, string building, a bound call per step) and the bound-call loop of (a), each in a state
+/// without a limit (the floor) and in one with the shell's 3,000 ms.
 /// </summary>
 [MemoryDiagnoser]
 [CategoriesColumn]
@@ -25,6 +27,7 @@ public class LuaCallBench
     private static readonly LuaFunction RawAddFunction = RawAdd;
 
     private LuaRuntime _ours = null!;
+    private LuaRuntime _limited = null!;
     private KeraLua.Lua _raw = null!;
     private NLua.Lua _nlua = null!;
     private int _i;
@@ -44,6 +47,21 @@ public class LuaCallBench
         _ours.DoString(LoopScript("target:Add(i, 2)") + CallTarget);
         _ours.DoString(LoopScript("counter:Add(i, 2)").Replace("function run()", "function runProps()"));
 
+        _limited = new LuaRuntime { TimeLimitMs = 3000 };
+        foreach (var state in new[] { _ours, _limited })
+        {
+            if (state == _limited)
+            {
+                state.Start();
+                state.RegisterClass<Adder>("Adder")
+                    .Method("Add", (a, c) => c.Return(a.Add(c.Int(0), c.Int(1))), LuaParam.Integer, LuaParam.Integer);
+                state.SetGlobal("target", Target);
+                state.DoString(LoopScript("target:Add(i, 2)"));
+            }
+
+            state.DoString(HeavyScript);
+        }
+
         _raw = new KeraLua.Lua();
         _raw.Register("add", RawAddFunction);
         _raw.DoString(LoopScript("add(i, 2)") + CallTarget);
@@ -60,6 +78,7 @@ public class LuaCallBench
     public void Cleanup()
     {
         _ours.Dispose();
+        _limited.Dispose();
         _raw.Dispose();
         _nlua.Dispose();
     }
@@ -98,6 +117,32 @@ public class LuaCallBench
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("c")]
     public void CountingAllocator() => _ours.Call("churn");
+
+    [Benchmark(Baseline = true), BenchmarkCategory("d")]
+    public void LuaHeavyCallNoLimit() => _ours.Call("heavy");
+
+    [Benchmark, BenchmarkCategory("d")]
+    public void LuaHeavyCallWithLimit() => _limited.Call("heavy");
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("d")]
+    public void BoundMethodNoLimit() => _ours.Call("run");
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("d")]
+    public void BoundMethodWithLimit() => _limited.Call("run");
+
+    // One call of the kind a busy frame makes: 500 steps of vector maths, a table, a string and a bound call.
+    private const string HeavyScript = """
+        function heavy()
+          local p, v, acc = Vector3(0, 0, 0), Vector3(1, 2, 3), {}
+          for i = 1, 500 do
+            p = p + v * 0.5
+            acc[#acc + 1] = { i = i, d = p:Magnitude() }
+            if i % 50 == 0 then acc = { tostring(i) .. ":" .. #acc } end
+            target:Add(i, 1)
+          end
+          return p.x
+        end
+        """;
 
     private const string ChurnScript =
         "function churn() local t for i = 1, 1000 do t = { x = i, name = 'n' .. i } end return t end";

@@ -17,6 +17,11 @@ using LogLevel = Quillbrook.Engine.Logging.LogLevel;
 // update hands them over), every header through the receive state's length check, and mutated streams
 // through the real session over loopback. Any exception of a kind the service does not document, a
 // good message not handled after a bad one, or an allocation above the cap ends the run with the input.
+if (args.Length > 0 && args[0] == "lua")
+{
+    return LuaLoadFuzz.Run(args[1..]);
+}
+
 var inputs = Arg("--inputs", 10_000_000);
 var streams = Arg("--streams", 20_000);
 var seed = Arg("--seed", 1);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quillbrook.Lua;
 
 namespace Quillbrook.App.Host;
 
@@ -10,6 +11,7 @@ namespace Quillbrook.App.Host;
 public sealed class QuitSignal : IDisposable
 {
     private readonly PosixSignalRegistration[] _registrations;
+    private readonly ManualResetEventSlim _finished = new();
     private volatile bool _requested;
 
     private QuitSignal()
@@ -29,6 +31,7 @@ public sealed class QuitSignal : IDisposable
 
     public void Dispose()
     {
+        _finished.Set();
         foreach (var registration in _registrations)
         {
             registration.Dispose();
@@ -39,6 +42,25 @@ public sealed class QuitSignal : IDisposable
     {
         // A second signal while the first is still being handled ends the process the usual way.
         context.Cancel = !_requested;
+        if (_requested)
+        {
+            return;
+        }
+
         _requested = true;
+
+        // A script stuck in a loop gets an error at its next instruction, so the frame loop sees the request. One
+        // stuck inside a single library call (a pathological pattern match) cannot be stopped that way: the run ends
+        // within a second all the same.
+        LuaRuntime.InterruptAll();
+        var code = context.Signal == PosixSignal.SIGINT ? 130 : 143;
+        new Thread(() =>
+        {
+            if (!_finished.Wait(TimeSpan.FromMilliseconds(900)))
+            {
+                Console.Error.WriteLine("quillbrook: the run did not stop within a second of the signal; exiting");
+                Environment.Exit(code);
+            }
+        }) { IsBackground = true, Name = "quit deadline" }.Start();
     }
 }

@@ -20,6 +20,7 @@ internal abstract unsafe class BoundMember
     protected BoundMember(LuaRuntime runtime, string className, string name)
     {
         Runtime = runtime;
+        Account = runtime.Account;
         ClassName = className;
         Name = name;
         lock (typeof(BoundMember))
@@ -39,6 +40,9 @@ internal abstract unsafe class BoundMember
     internal static readonly void* ErrorMarker = NativeMemory.Alloc(1);
 
     public LuaRuntime Runtime { get; }
+
+    // The runtime's allocator account, kept here: the entry reads it on every call.
+    private long* Account { get; }
 
     public string ClassName { get; }
 
@@ -74,30 +78,75 @@ internal abstract unsafe class BoundMember
 
     protected LuaArgumentException InvalidArguments() => LuaArgumentException.InvalidArguments(ClassName, Name);
 
+    /// <summary>True when objects of <paramref name="type"/> may be engine objects that can be destroyed (checked on every call then).</summary>
+    protected static bool MayBeDestroyed(Type type) =>
+        type.IsAssignableFrom(typeof(Quillbrook.Engine.Scenes.SceneObject)) || type.IsAssignableFrom(typeof(Quillbrook.Engine.Components.Component))
+        || typeof(Quillbrook.Engine.Components.Component).IsAssignableFrom(type) || type.IsAssignableFrom(typeof(Quillbrook.Engine.Scenes.SceneNode))
+        || typeof(Quillbrook.Engine.Scenes.SceneNode).IsAssignableFrom(type);
+
+    /// <summary>Refuses a call on an engine object that was destroyed (its state is gone; only isDestroyed and Destroy still answer).</summary>
+    protected void CheckAlive(object self)
+    {
+        bool destroyed = self switch
+        {
+            Quillbrook.Engine.Scenes.SceneObject o => o.IsDestroyed,
+            Quillbrook.Engine.Components.Component c => c.IsDestroyed,
+            Quillbrook.Engine.Scenes.SceneNode n => n.Object.IsDestroyed,
+            _ => false,
+        };
+        if (destroyed && Name is not ("isDestroyed" or "Destroy"))
+        {
+            throw new LuaArgumentException($"{ClassName}.{Name}: the {Runtime.Classes.Resolve(self.GetType()).Name} was destroyed");
+        }
+    }
+
     [UnmanagedCallersOnly]
     private static int Entry(IntPtr L)
     {
-        var member = s_members[(int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null)];
+        // The id is our own upvalue, but never index with a value Lua hands over unchecked.
+        long id = LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null);
+        var members = s_members;
+        var member = (ulong)id < (ulong)members.Length ? members[id] : null;
         if (member is null)
         {
             return 0;
         }
 
+        // Growth past the memory limit cannot fail while this frame is on the stack (see LuaRuntime.Allocate); it is
+        // marked, and reported once the body is done.
+        long* account = member.Account;
+        long strict = account[LuaRuntime.Strict];
+        long overdrawn = account[LuaRuntime.Overdrawn];
+        account[LuaRuntime.Strict] = 0;
+        account[LuaRuntime.Overdrawn] = 0;
+        int top = LuaApi.lua_gettop(L);
+        int results;
         try
         {
-            return member.Invoke(L);
+            results = member.Invoke(L);
         }
         catch (LuaArgumentException e)
         {
-            return member.Fail(L, e.Message);
+            results = member.Fail(L, e.Message);
         }
         catch (Exception e)
         {
-            return member.Fail(L, member.ClassName + "." + member.Name + ": " + e.Message);
+            results = member.Fail(L, member.ClassName + "." + member.Name + ": " + e.Message);
         }
+
+        if (account[LuaRuntime.Overdrawn] != 0)
+        {
+            member.Runtime.RecoverOverdraft(L, top);
+            results = member.Fail(L, "not enough memory");
+        }
+
+        account[LuaRuntime.Overdrawn] = overdrawn;
+        account[LuaRuntime.Strict] = strict;
+        return results;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
+    // What the body pushed before it failed stays below the results and is dropped as the function returns.
     private int Fail(IntPtr L, string message)
     {
         try

@@ -95,6 +95,7 @@ internal sealed class ClassRegistry(LuaRuntime runtime)
         LuaApi.lua_createtable(L, 0, 8);
         LuaApi.PushString(L, name);
         LuaApi.lua_setfield(L, -2, "__name");
+        ProtectMetatable();
         foreach (string meta in new[] { "__gc", "__eq", "__tostring" })
         {
             Track(new MetaMember(runtime, name, meta)).PushRaw(L);
@@ -129,11 +130,11 @@ internal sealed class ClassRegistry(LuaRuntime runtime)
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.StaticSettersRef);
         runtime.CallHelper(1);
         LuaApi.lua_setfield(L, -2, "__newindex");
+        ProtectMetatable();
         LuaApi.lua_setmetatable(L, -2);
         if (global)
         {
-            LuaApi.lua_pushvalue(L, -1);
-            LuaApi.lua_setglobal(L, name);
+            LuaRuntime.SetGlobalRaw(L, name);
         }
 
         info.ClassTableRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
@@ -202,6 +203,13 @@ internal sealed class ClassRegistry(LuaRuntime runtime)
 
         LuaApi.lua_setfield(L, -2, "__index");
         LuaApi.lua_pop(L, 1);
+    }
+
+    // getmetatable gives scripts false instead of the metatable: its __gc and lookup tables stay out of reach.
+    private void ProtectMetatable()
+    {
+        LuaApi.lua_pushboolean(L, 0);
+        LuaApi.lua_setfield(L, -2, "__metatable");
     }
 
     private int NewChainedTable(int? baseRef)

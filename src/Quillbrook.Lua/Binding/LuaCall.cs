@@ -129,9 +129,11 @@ public readonly unsafe ref struct LuaCall
         return new Vector4(Field(idx, "x", 0), Field(idx, "y", 0), n > 2 ? Field(idx, "z", 0) : 0, 0);
     }
 
+    // Raw: a plain argument table's metamethods never run here, so nothing can raise inside the bound body.
     private float Field(int idx, string name, float fallback)
     {
-        LuaApi.lua_getfield(_l, idx, name);
+        LuaApi.PushString(_l, name);
+        LuaApi.lua_rawget(_l, idx < 0 ? idx - 1 : idx);
         float v = LuaApi.lua_type(_l, -1) == LuaApi.TNumber ? (float)LuaApi.lua_tonumberx(_l, -1, null) : fallback;
         LuaApi.lua_pop(_l, 1);
         return v;
@@ -190,6 +192,11 @@ public readonly unsafe ref struct LuaCall
         {
             Runtime.PushClr(_l, items[k]);
             LuaApi.lua_rawseti(_l, -2, k + 1);
+            if (Runtime.IsOverdrawn)
+            {
+                // Past the memory limit: stop growing; the call reports it as it returns.
+                return;
+            }
         }
     }
 }

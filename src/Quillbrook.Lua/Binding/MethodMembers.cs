@@ -6,6 +6,7 @@ namespace Quillbrook.Lua.Binding;
 internal sealed class InstanceMethod<T>(LuaRuntime runtime, string className, string name) : BoundMember(runtime, className, name)
     where T : class
 {
+    private readonly bool _checkAlive = MayBeDestroyed(typeof(T));
     private readonly List<LuaForm> _forms = [];
     private readonly List<LuaMethod<T>> _bodies = [];
     private LuaMethod<T>? _single;
@@ -25,6 +26,11 @@ internal sealed class InstanceMethod<T>(LuaRuntime runtime, string className, st
         if (top < 1 || Runtime.Objects.FromStack(L, 1) is not T self)
         {
             throw InvalidArguments();
+        }
+
+        if (_checkAlive)
+        {
+            CheckAlive(self);
         }
 
         if (_single is { } only)
@@ -80,6 +86,8 @@ internal sealed class InstanceGetter<T>(LuaRuntime runtime, string className, st
     : BoundMember(runtime, className, name)
     where T : class
 {
+    private readonly bool _checkAlive = MayBeDestroyed(typeof(T));
+
     protected override bool ReturnsMarker => true;
 
     public override int Invoke(IntPtr L)
@@ -88,6 +96,11 @@ internal sealed class InstanceGetter<T>(LuaRuntime runtime, string className, st
         if (Runtime.Objects.FromStack(L, 1) is not T self)
         {
             throw InvalidArguments();
+        }
+
+        if (_checkAlive)
+        {
+            CheckAlive(self);
         }
 
         body(self, new LuaCall(Runtime, L, 2, 0));
@@ -100,6 +113,8 @@ internal sealed class InstanceSetter<T>(LuaRuntime runtime, string className, st
     : BoundMember(runtime, className, name)
     where T : class
 {
+    private readonly bool _checkAlive = MayBeDestroyed(typeof(T));
+
     protected override bool ReturnsMarker => true;
 
     public override int Invoke(IntPtr L)
@@ -108,6 +123,11 @@ internal sealed class InstanceSetter<T>(LuaRuntime runtime, string className, st
         if (top != 2 || Runtime.Objects.FromStack(L, 1) is not T self || !param.Matches(Runtime, L, 2))
         {
             throw InvalidArguments();
+        }
+
+        if (_checkAlive)
+        {
+            CheckAlive(self);
         }
 
         body(self, new LuaCall(Runtime, L, 2, 1));

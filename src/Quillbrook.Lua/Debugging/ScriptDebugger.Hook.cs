@@ -27,7 +27,7 @@ public sealed unsafe partial class ScriptDebugger
         Out,
     }
 
-    private static IntPtr HookPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebugRecord*, void>)&Hook;
+    internal static IntPtr HookPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebugRecord*, void>)&Hook;
 
     // Lua calls this on every new line and every call of a hooked thread. Nothing may escape it into C.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -332,7 +332,7 @@ public sealed unsafe partial class ScriptDebugger
             case LuaApi.TString:
                 return "\"" + Clip(LuaApi.ToStringValue(l, idx) ?? "") + "\"";
             case LuaApi.TNil or LuaApi.TBoolean or LuaApi.TNumber:
-                return LuaRuntime.DescribeValue(l, idx);
+                return _runtime!.DescribeValue(l, idx);
             case LuaApi.TTable:
                 return $"table: 0x{DebugApi.lua_topointer(l, idx):x}";
             case LuaApi.TFunction:

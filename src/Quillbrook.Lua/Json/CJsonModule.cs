@@ -13,29 +13,33 @@ internal static class CJsonModule
     {
         var l = runtime.State;
         var encoder = new JsonEncoder(MaxDepth);
-        LuaApi.lua_getglobal(l, "package");
-        LuaApi.lua_getfield(l, -1, "loaded");
+        // The registry's table of loaded modules (what package.loaded is): no script-made metatable on the way.
+        LuaApi.lua_pushnil(l);
+        LuaApi.lua_getfield(l, LuaApi.RegistryIndex, "_LOADED");
         foreach (bool safe in new[] { false, true })
         {
             string name = safe ? "cjson.safe" : "cjson";
             LuaApi.lua_createtable(l, 0, 3);
-            var encode = runtime.Classes.Track(new RawFunction(runtime, name, "encode", L => Guard(L, safe, () =>
+            var encode = runtime.Classes.Track(new RawFunction(runtime, name, "encode", L => Guard(runtime, L, safe, () =>
             {
                 if (LuaApi.lua_gettop(L) != 1)
                 {
                     throw new JsonLuaException("bad argument #1 to 'encode' (expected 1 argument)");
                 }
 
-                encoder.Encode(L, 1);
+                encoder.Encode(L, 1, runtime.MemoryLimitBytes - runtime.MemoryBytes);
             })));
-            var decode = runtime.Classes.Track(new RawFunction(runtime, name, "decode", L => Guard(L, safe, () =>
+            var decode = runtime.Classes.Track(new RawFunction(runtime, name, "decode", L => Guard(runtime, L, safe, () =>
             {
                 if (LuaApi.lua_type(L, 1) != LuaApi.TString)
                 {
                     throw new JsonLuaException("bad argument #1 to 'decode' (string expected)");
                 }
 
-                JsonDecoder.Decode(L, LuaApi.ToBytes(L, 1), MaxDepth);
+                unsafe
+                {
+                    JsonDecoder.Decode(L, LuaApi.ToBytes(L, 1), MaxDepth, runtime.Account);
+                }
             })));
             encode.PushRaw(l);
             LuaApi.lua_setfield(l, -2, "encode");
@@ -53,7 +57,7 @@ internal static class CJsonModule
         LuaApi.lua_pop(l, 2);
     }
 
-    private static int Guard(IntPtr l, bool safe, Action body)
+    private static int Guard(LuaRuntime runtime, IntPtr l, bool safe, Action body)
     {
         int top = LuaApi.lua_gettop(l);
         try
@@ -63,6 +67,12 @@ internal static class CJsonModule
         }
         catch (JsonLuaException e) when (safe)
         {
+            if (runtime.IsOverdrawn)
+            {
+                // The safe module answers "not enough memory" like any other failure.
+                runtime.RecoverOverdraft(l, top);
+            }
+
             LuaApi.lua_settop(l, top);
             LuaApi.lua_pushnil(l);
             LuaApi.PushString(l, e.Message);

@@ -6,9 +6,18 @@ namespace Quillbrook.Lua.Json;
 /// <summary>Reads JSON text into Lua values: objects as tables, arrays as sequences, null as cjson.null.</summary>
 internal static unsafe class JsonDecoder
 {
+    // The account of the state being decoded into (main thread only, like the state).
+    [ThreadStatic]
+    private static long* s_account;
+
     /// <summary>Decodes the whole text and pushes its value.</summary>
-    public static void Decode(IntPtr l, ReadOnlySpan<byte> text, int maxDepth)
+    /// <remarks>
+    /// Past the state's memory limit (<paramref name="account"/>, see LuaRuntime.Allocate) it stops at the next value
+    /// with "not enough memory", so the growth past the limit is one value at most.
+    /// </remarks>
+    public static void Decode(IntPtr l, ReadOnlySpan<byte> text, int maxDepth, long* account)
     {
+        s_account = account;
         int top = LuaApi.lua_gettop(l);
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = maxDepth });
         try
@@ -89,6 +98,7 @@ internal static unsafe class JsonDecoder
             reader.Read();
             ReadValue(l, ref reader);
             LuaApi.lua_rawset(l, -3);
+            CheckMemory();
         }
     }
 
@@ -101,6 +111,15 @@ internal static unsafe class JsonDecoder
         {
             ReadValue(l, ref reader);
             LuaApi.lua_rawseti(l, -2, ++n);
+            CheckMemory();
+        }
+    }
+
+    private static void CheckMemory()
+    {
+        if (s_account[Quillbrook.Lua.LuaRuntime.Overdrawn] != 0)
+        {
+            throw new JsonLuaException("not enough memory");
         }
     }
 

@@ -8,10 +8,13 @@ namespace Quillbrook.Lua.Json;
 internal sealed unsafe class JsonEncoder(int maxDepth)
 {
     private readonly ArrayBufferWriter<byte> _out = new(256);
+    private long _budget = long.MaxValue;
 
     /// <summary>Encodes the value at the index; the text is pushed on the stack.</summary>
-    public void Encode(IntPtr l, int idx)
+    /// <remarks>The text may be at most <paramref name="budget"/> bytes (what the state may still hold): "not enough memory".</remarks>
+    public void Encode(IntPtr l, int idx, long budget)
     {
+        _budget = budget;
         _out.ResetWrittenCount();
         Write(l, LuaApi.lua_absindex(l, idx), 0);
         LuaApi.PushBytes(l, _out.WrittenSpan);
@@ -212,5 +215,12 @@ internal sealed unsafe class JsonEncoder(int maxDepth)
 
     private static byte Hex(int v) => (byte)(v < 10 ? '0' + v : 'a' + v - 10);
 
-    private void Raw(ReadOnlySpan<byte> bytes) => _out.Write(bytes);
+    private void Raw(ReadOnlySpan<byte> bytes)
+    {
+        _out.Write(bytes);
+        if (_out.WrittenCount > _budget)
+        {
+            throw new JsonLuaException("not enough memory");
+        }
+    }
 }

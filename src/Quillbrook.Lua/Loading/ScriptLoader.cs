@@ -4,7 +4,8 @@ namespace Quillbrook.Lua.Loading;
 
 /// <summary>
 /// Finds script files by name for running and for <c>require</c>. Looks in the download directory,
-/// then the built-in resources under "Lua/", then each search directory in the order added.
+/// then the built-in resources under "Lua/", then each search directory in the order added. The names come
+/// from untrusted packages: none leads out of these places.
 /// </summary>
 public sealed class ScriptLoader
 {
@@ -51,18 +52,50 @@ public sealed class ScriptLoader
         return true;
     }
 
+    /// <summary>
+    /// The folder of the running game's own files: the only place its scripts may write, and the first place
+    /// <c>io.open</c> reads from. Null: scripts may write nowhere.
+    /// </summary>
+    public string? FilesDirectory { get; set; }
+
+    /// <summary>Most bytes the files of <see cref="FilesDirectory"/> may hold together (writes past it fail); 0: no limit.</summary>
+    public long FilesLimitBytes { get; set; }
+
+    /// <summary>The file behind a built-in resource path ("Lua/x.txt"), for scripts that open it as a file; null to skip.</summary>
+    public Func<string, string?>? BuiltInFile { get; set; }
+
     /// <summary>Finds a script; null when no place holds it.</summary>
+    /// <remarks>
+    /// A relative name is looked up in every place; a rooted one only in the directory places that hold it. A name
+    /// with "..", a backslash or a NUL is refused, and so is a file reached through a link.
+    /// </remarks>
+    /// <exception cref="LuaScriptException">The name may lead out of the places.</exception>
     public LoadedScript? Find(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         string file = ScriptFileName(name);
-        if (DownloadDirectory is { } download)
+        if (file[0] == '/')
         {
-            string path = Path.IsPathRooted(file) ? file : download.TrimEnd('/') + "/" + file;
-            if (File.Exists(path))
+            foreach (string dir in DirectoryPlaces())
             {
-                return new LoadedScript(file, StripBom(File.ReadAllBytes(path)), path);
+                if (ScriptPaths.Inside(dir, file) is { } inner && ScriptPaths.Problem(inner) is null
+                    && ScriptPaths.Under(dir, inner) is { } rooted && File.Exists(rooted))
+                {
+                    return new LoadedScript(file, StripBom(File.ReadAllBytes(rooted)), rooted);
+                }
             }
+
+            return null;
+        }
+
+        if (ScriptPaths.Problem(file) is { } problem)
+        {
+            throw new LuaScriptException("cannot load script: " + problem);
+        }
+
+        if (DownloadDirectory is { } download && ScriptPaths.Under(download, file) is { } path && File.Exists(path))
+        {
+            return new LoadedScript(file, StripBom(File.ReadAllBytes(path)), path);
         }
 
         if (BuiltInResource is { } builtIn && builtIn("Lua/" + file) is { } bytes)
@@ -72,20 +105,73 @@ public sealed class ScriptLoader
 
         foreach (string dir in _searchDirectories)
         {
-            string path = Path.Combine(dir, file);
-            if (File.Exists(path))
+            if (ScriptPaths.Under(dir, file) is { } found && File.Exists(found))
             {
-                return new LoadedScript(file, StripBom(File.ReadAllBytes(path)), path);
+                return new LoadedScript(file, StripBom(File.ReadAllBytes(found)), found);
             }
         }
 
         return null;
     }
 
+    /// <summary>
+    /// The file a script's <c>io.open</c> reads: its own folder, then the script places in lookup order. Null when
+    /// none holds it (then the path in its own folder, if any, is in <paramref name="fallback"/>), or when a place
+    /// reaches the name through a link (<paramref name="linked"/>: refused, a link could lead anywhere).
+    /// </summary>
+    public string? FindReadable(string relative, out string? fallback, out bool linked)
+    {
+        fallback = null;
+        linked = false;
+        var candidates = new List<string?>();
+        if (FilesDirectory is { } files)
+        {
+            fallback = ScriptPaths.Under(files, relative);
+            candidates.Add(fallback);
+            linked |= fallback is null;
+        }
+
+        foreach (string dir in DirectoryPlaces())
+        {
+            var path = ScriptPaths.Under(dir, relative);
+            candidates.Add(path);
+            linked |= path is null;
+        }
+
+        if (BuiltInFile?.Invoke("Lua/" + relative) is { } builtIn)
+        {
+            // After the download directory, before the search directories: the lookup order of scripts.
+            candidates.Insert(candidates.Count - _searchDirectories.Count, builtIn);
+        }
+
+        return linked ? null : candidates.FirstOrDefault(File.Exists);
+    }
+
+    private IEnumerable<string> DirectoryPlaces()
+    {
+        if (DownloadDirectory is { } download)
+        {
+            yield return download;
+        }
+
+        foreach (string dir in _searchDirectories)
+        {
+            yield return dir;
+        }
+    }
+
     /// <summary>The places a name was looked up in, for the not-found message.</summary>
     public string DescribeLookup(string name)
     {
         string file = ScriptFileName(name);
+        if (file[0] == '/')
+        {
+            var dirs = DirectoryPlaces().ToList();
+            return dirs.Count == 0
+                ? "a rooted name is tried only inside the script directories, and none is set"
+                : "a rooted name is tried only inside the script directories " + string.Join(", ", dirs);
+        }
+
         var places = new List<string>();
         if (DownloadDirectory is { } download)
         {

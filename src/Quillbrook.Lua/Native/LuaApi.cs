@@ -180,6 +180,10 @@ internal static unsafe partial class LuaApi
     public static partial int lua_gc(IntPtr L, int what, int arg1, int arg2);
 
     public const int MaskReturn = 2;
+    public const int MaskCount = 8;
+
+    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial IntPtr lua_tothread(IntPtr L, int idx);
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);

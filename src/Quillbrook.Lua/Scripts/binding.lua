@@ -1,18 +1,32 @@
--- Lua side of the binding layer: raises the errors of failed bound calls, and builds the
+-- Lua side of the binding layer: the hook that raises errors for C# (failed bound calls, time-outs), and the
 -- __index / __newindex functions of classes with properties.
 local ERR = ...
 local error, rawset, tostring, sethook = error, rawset, tostring, debug.sethook
 
 local B = {}
 
--- Installed by the runtime as a return hook when a bound function fails: it runs as that function
--- returns, so the error is raised in its place (level 3: the bound function's caller).
-function B.raiser()
-  sethook()
-  B.restore()
-  local m = B.pending
-  B.pending = nil
-  error(m, 3)
+B.sethook = sethook
+
+-- Every thread's hook. An error raised from it is raised while hooks are off, so a message handler that runs for it
+-- could not be stopped: B.raising tells the sandbox's xpcall to run its handler after the unwinding instead. The return event comes as a failed bound function returns: the error is raised in its place
+-- (level 3: the bound function's caller). The count event comes once a call ran out of time: raised at the running
+-- line, at every instruction until the call is over, so no pcall can hold it back.
+function B.hook(event)
+  if event == "return" then
+    local m = B.pending
+    B.returned()
+    if m ~= nil then
+      B.pending = nil
+      B.raising = true
+      error(m, 3)
+    end
+    return
+  end
+  local why = B.expired()
+  if why ~= nil then
+    B.raising = true
+    error(why, 2)
+  end
 end
 
 -- Methods first (a plain table lookup), then properties through their getters.

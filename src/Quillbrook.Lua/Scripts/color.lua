@@ -1,5 +1,6 @@
 -- Color: a plain table {r, g, b, a}, each 0 to 1.
-local setmetatable, clamp = setmetatable, function(v) return v < 0 and 0 or (v > 1 and 1 or v) end
+local raw = ...
+local setmetatable, clamp = raw and raw.setmetatable or setmetatable, function(v) return v < 0 and 0 or (v > 1 and 1 or v) end
 
 Color = {}
 Color.__index = Color

@@ -1,7 +1,8 @@
 -- Script-side events. UpdateBeat runs every frame, LateUpdateBeat after every frame and
 -- FixedUpdateBeat every physics step. Handlers are added with Event:Add(func, self) and removed
 -- with Event:Remove(func, self); either may happen while the event is being dispatched.
-local setmetatable, xpcall, traceback, error = setmetatable, xpcall, debug.traceback, error
+local raw = ...
+local setmetatable, xpcall, traceback, error = raw and raw.setmetatable or setmetatable, xpcall, debug.traceback, error
 local logError = Debugger.LogError
 
 local Event = {}

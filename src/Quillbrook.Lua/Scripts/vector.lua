@@ -1,5 +1,6 @@
 -- Vector2 and Vector3: plain tables {x, y[, z]} with arithmetic, so vector maths never leaves Lua.
-local sqrt, setmetatable, rawget, type = math.sqrt, setmetatable, rawget, type
+local raw = ...
+local sqrt, setmetatable, rawget, type = math.sqrt, raw and raw.setmetatable or setmetatable, rawget, type
 
 local function num(v) return type(v) == "number" end
 

@@ -57,7 +57,13 @@ public class LuaSvc : Behaviour
         addSearchPath.Add(data + "/Android/Lua");
 
         loader = CreateLoader();
-        luastate = new LuaRuntime(loader) { MemoryLimitBytes = (long)ShellSettings.Current.LuaMemoryLimitMB << 20 };
+        loader.FilesDirectory = GameFilesDirectory(GameRoot.GameId);
+        loader.FilesLimitBytes = (long)ShellSettings.Current.ScriptFilesLimitMB << 20;
+        luastate = new LuaRuntime(loader)
+        {
+            MemoryLimitBytes = (long)ShellSettings.Current.LuaMemoryLimitMB << 20,
+            TimeLimitMs = ShellSettings.Current.ScriptTimeLimitMs,
+        };
         luastate.Start();
 
         luaLoop = Object.AddComponent<LuaLooper>();
@@ -176,14 +182,28 @@ public class LuaSvc : Behaviour
 
     protected override void OnDestroy() => Clear();
 
+    /// <summary>The folder of a game's own files (the only place its scripts may write): "GameData/ID" in the data directory.</summary>
+    public static string GameFilesDirectory(int gameId) =>
+        DeviceInfo.DataDirectory + "/GameData/" + gameId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static ScriptLoader CreateLoader() => new()
     {
         DownloadDirectory = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/Lua", DeviceInfo.DataDirectory, "Android"),
-        BuiltInResource = ReadBuiltIn,
+        BuiltInResource = ScriptLoader.ReadEngineResource,
+        BuiltInFile = BuiltInFile,
     };
 
-    private static byte[]? ReadBuiltIn(string path) =>
-        BuiltinResources.Resolve(path, AssetKind.Text) is { } file ? File.ReadAllBytes(file) : null;
+    private static string? BuiltInFile(string path)
+    {
+        try
+        {
+            return BuiltinResources.Resolve(path, AssetKind.Text);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
 
     private static void Swallow(string functionName, Func<LuaCallResult> call)
     {

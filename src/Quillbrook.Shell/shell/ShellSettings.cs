@@ -90,6 +90,15 @@ public sealed record ShellSettings
     /// <summary>Most disk the cached player pictures may take, in MiB; the oldest go first.</summary>
     public int ImageCacheMB { get; init; } = 64;
 
+    /// <summary>
+    /// Longest time one call from the shell into the mini-game's scripts may run, in milliseconds (0: no limit). A
+    /// script still running then gets the error "script ran longer than N ms", handled as that call's failure.
+    /// </summary>
+    public int ScriptTimeLimitMs { get; init; } = 3000;
+
+    /// <summary>Most a mini-game's own files (its scripts' folder in the data directory) may hold, in MiB; writes past it fail.</summary>
+    public int ScriptFilesLimitMB { get; init; } = 64;
+
     /// <summary>Debug tokens by user id; development values, never real credentials.</summary>
     public IReadOnlyDictionary<int, string> DebugTokens { get; init; } = new Dictionary<int, string>
     {
@@ -135,6 +144,8 @@ public sealed record ShellSettings
         new("PreferenceValueKB", false, s => s.PreferenceValueKB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { PreferenceValueKB = Positive(v) }),
         new("PreferencesFileMB", false, s => s.PreferencesFileMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { PreferencesFileMB = Positive(v) }),
         new("ImageCacheMB", false, s => s.ImageCacheMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { ImageCacheMB = Positive(v) }),
+        new("ScriptTimeLimitMs", false, s => s.ScriptTimeLimitMs.ToString(CultureInfo.InvariantCulture), (s, v) => s with { ScriptTimeLimitMs = NonNegative(v) }),
+        new("ScriptFilesLimitMB", false, s => s.ScriptFilesLimitMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { ScriptFilesLimitMB = Positive(v) }),
         new("DebugTokens", true, s => TokensJson(s.DebugTokens), (s, v) => s with { DebugTokens = Tokens(v) }),
         new("DebugUser", false, s => s.DebugUser.ToJson(), (s, v) => s with { DebugUser = User(v) }),
     ];
@@ -264,6 +275,11 @@ public sealed record ShellSettings
         int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new FormatException("expected a positive whole number");
+
+    private static int NonNegative(string v) =>
+        int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
+            ? n
+            : throw new FormatException("expected a whole number of 0 or more");
 
     private static Dictionary<int, string> Tokens(string v)
     {
