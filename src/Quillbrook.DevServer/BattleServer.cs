@@ -20,6 +20,12 @@ internal sealed class BattleServer : IAsyncDisposable
     private long _ordinal;
     private long _received;
 
+    /// <summary>Bodies in the verbose log are cut to this many bytes.</summary>
+    public const int LoggedBodyBytes = 4096;
+
+    // Accept failures come in bursts (out of descriptors): each burst backs off up to this long between tries.
+    private static readonly TimeSpan MaxAcceptBackoff = TimeSpan.FromSeconds(1);
+
     public BattleServer(DevServerOptions options, FaultPlan faults, UserTable users, RecordStore store, ServerLog log, Func<long> clock, int port, Action? restartRequested)
     {
         _options = options;
@@ -76,7 +82,7 @@ internal sealed class BattleServer : IAsyncDisposable
         {
             if (_options.Verbose)
             {
-                Log.Info($"connection {conn.Ordinal} type {type}: {WireJson.MaskSecrets(Encoding.UTF8.GetString(body))}");
+                Log.Info($"connection {conn.Ordinal} type {type}: {WireJson.ForLog(body, LoggedBodyBytes)}");
             }
 
             switch ((CMD)type)
@@ -149,6 +155,9 @@ internal sealed class BattleServer : IAsyncDisposable
 
     private async Task AcceptAsync(CancellationToken stop)
     {
+        var failures = 0;
+        var backoff = TimeSpan.Zero;
+        long refused = 0;
         while (!stop.IsCancellationRequested)
         {
             Socket socket;
@@ -163,12 +172,46 @@ internal sealed class BattleServer : IAsyncDisposable
                     return;
                 }
 
-                Log.Warn($"accept failed: {e.Message}");
+                // Out of descriptors, say: retrying at once would spin. Wait longer each time, log now and then.
+                failures++;
+                backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxAcceptBackoff.Ticks));
+                if (failures == 1 || failures % 50 == 0)
+                {
+                    Log.Warn($"accept failed: {e.Message} ({failures} in a row; retrying in {backoff.TotalMilliseconds:0} ms)");
+                }
+
+                try
+                {
+                    await Task.Delay(backoff, stop).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            if (failures > 0)
+            {
+                Log.Info($"accepting again after {failures} failed tries");
+                failures = 0;
+                backoff = TimeSpan.Zero;
+            }
+
+            if (ConnectionCount >= _options.MaxConnections)
+            {
+                if (refused++ % 100 == 0)
+                {
+                    Log.Warn($"connection refused: {_options.MaxConnections} connections are open ({refused} refused so far)");
+                }
+
+                socket.Dispose();
                 continue;
             }
 
             socket.NoDelay = true;
-            var conn = new ServerConnection(socket, this, Interlocked.Increment(ref _ordinal), _faults);
+            var conn = new ServerConnection(socket, this, Interlocked.Increment(ref _ordinal), _faults, _options.MaxSendQueueBytes);
             lock (_connections)
             {
                 _connections.Add(conn);
@@ -178,9 +221,33 @@ internal sealed class BattleServer : IAsyncDisposable
         }
     }
 
+    // Closes connections that never logged in or went quiet.
+    private void CloseStale()
+    {
+        ServerConnection[] open;
+        lock (_connections)
+        {
+            open = [.. _connections];
+        }
+
+        var now = Environment.TickCount64;
+        foreach (var conn in open)
+        {
+            if (conn.User is null && now - conn.OpenedAt > _options.LoginSeconds * 1000)
+            {
+                conn.Close($"no login within {_options.LoginSeconds} s");
+            }
+            else if (now - conn.LastReceivedAt > _options.IdleSeconds * 1000)
+            {
+                conn.Close($"nothing received for {_options.IdleSeconds} s");
+            }
+        }
+    }
+
     private async Task TickAsync(CancellationToken stop)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(50));
+        var ticks = 0;
         try
         {
             while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
@@ -188,6 +255,10 @@ internal sealed class BattleServer : IAsyncDisposable
                 try
                 {
                     _arena.Tick();
+                    if (++ticks % 10 == 0)
+                    {
+                        CloseStale();
+                    }
                 }
                 catch (Exception e)
                 {

@@ -14,14 +14,18 @@ internal sealed class ServerConnection
     private readonly FaultPlan _faults;
     private readonly Random _random;
     private readonly Queue<byte[]> _outbox = new();
+    private readonly int _maxQueuedBytes;
+    private long _queuedBytes;
+    private long _lastReceived = Environment.TickCount64;
     private bool _writing;
     private int _closed;
     private int _sent;
     private int _timeReplies;
     private bool _poisoned;
 
-    public ServerConnection(Socket socket, BattleServer server, long ordinal, FaultPlan faults)
+    public ServerConnection(Socket socket, BattleServer server, long ordinal, FaultPlan faults, int maxQueuedBytes = int.MaxValue)
     {
+        _maxQueuedBytes = maxQueuedBytes;
         _socket = socket;
         _server = server;
         _faults = faults;
@@ -38,6 +42,12 @@ internal sealed class ServerConnection
     public DevUser? User { get; set; }
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>When the connection was accepted (<see cref="Environment.TickCount64"/>).</summary>
+    public long OpenedAt { get; } = Environment.TickCount64;
+
+    /// <summary>When its last whole packet arrived (<see cref="Environment.TickCount64"/>).</summary>
+    public long LastReceivedAt => Interlocked.Read(ref _lastReceived);
 
     /// <summary>Receives packets until the peer leaves or sends something that cannot be a packet.</summary>
     public async Task RunAsync(int maxBodyLength)
@@ -83,6 +93,7 @@ internal sealed class ServerConnection
                         pkg.bodyIndex += n;
                     }
 
+                    Interlocked.Exchange(ref _lastReceived, Environment.TickCount64);
                     _server.Receive(this, pkg.rspType, body.AsSpan(0, pkg.bodyLen));
                 }
                 finally
@@ -138,6 +149,7 @@ internal sealed class ServerConnection
     /// <summary>Queues a whole packet; packets leave in the order they were queued.</summary>
     public void Send(byte[] packet)
     {
+        bool overflow;
         lock (_outbox)
         {
             if (IsClosed || _poisoned)
@@ -145,13 +157,30 @@ internal sealed class ServerConnection
                 return;
             }
 
-            _outbox.Enqueue(packet);
-            if (_writing)
+            overflow = _queuedBytes + packet.Length > _maxQueuedBytes;
+            if (!overflow)
             {
-                return;
-            }
+                _queuedBytes += packet.Length;
+                _outbox.Enqueue(packet);
+                if (_writing)
+                {
+                    return;
+                }
 
-            _writing = true;
+                _writing = true;
+            }
+            else
+            {
+                _outbox.Clear();
+                _queuedBytes = 0;
+            }
+        }
+
+        if (overflow)
+        {
+            // A client that does not read would otherwise hold ever more of our memory.
+            Close($"the client does not read: over {_maxQueuedBytes} bytes waiting");
+            return;
         }
 
         // Written from the calling thread until the socket would block: a relay costs no thread hop.
@@ -200,6 +229,8 @@ internal sealed class ServerConnection
                         _writing = false;
                         return;
                     }
+
+                    _queuedBytes -= packet.Length;
                 }
 
                 if (_faults.DelayMs > 0)
