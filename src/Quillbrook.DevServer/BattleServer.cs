@@ -19,9 +19,16 @@ internal sealed class BattleServer : IAsyncDisposable
     private Task _tickLoop = Task.CompletedTask;
     private long _ordinal;
     private long _received;
+    private long _lastGiveBack = long.MinValue / 2;
 
     /// <summary>Bodies in the verbose log are cut to this many bytes.</summary>
     public const int LoggedBodyBytes = 4096;
+
+    // Descriptors kept free of connections: the runtime needs some of its own (code memory, files, the store),
+    // and a process that runs out of them dies "Out of memory.".
+    private const int ReservedDescriptors = 64;
+
+    private readonly int _maxConnections;
 
     // Accept failures come in bursts (out of descriptors): each burst backs off up to this long between tries.
     private static readonly TimeSpan MaxAcceptBackoff = TimeSpan.FromSeconds(1);
@@ -39,6 +46,49 @@ internal sealed class BattleServer : IAsyncDisposable
         _listener.Bind(new IPEndPoint(address, port));
         _listener.Listen(1024);
         Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
+        _maxConnections = options.MaxConnections;
+        if (DescriptorLimit() is { } limit && limit - OpenDescriptors() - ReservedDescriptors < _maxConnections)
+        {
+            _maxConnections = Math.Max(1, (int)Math.Min(int.MaxValue, limit - OpenDescriptors() - ReservedDescriptors));
+            log.Info($"at most {_maxConnections} connections: the process may open {limit} descriptors");
+        }
+    }
+
+    // Descriptors open now (the runtime's own: libraries, event queues, the store), 0 when unknown.
+    private static int OpenDescriptors()
+    {
+        try
+        {
+            return Directory.EnumerateFileSystemEntries("/proc/self/fd").Count();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    // The soft limit on open descriptors (Linux), or null when unknown.
+    private static long? DescriptorLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (line.StartsWith("Max open files", StringComparison.Ordinal))
+                {
+                    var parts = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    return long.TryParse(parts[0], out var soft) ? soft : null;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return null;
     }
 
     public ServerLog Log { get; }
@@ -124,6 +174,22 @@ internal sealed class BattleServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// After a client was dropped for the memory it held: a compacting collection that returns the freed
+    /// memory to the system, at most once in 5 s and off the caller's thread.
+    /// </summary>
+    public void GiveBackMemory()
+    {
+        var now = Environment.TickCount64;
+        var last = Interlocked.Read(ref _lastGiveBack);
+        if (now - last < 5000 || Interlocked.CompareExchange(ref _lastGiveBack, now, last) != last)
+        {
+            return;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), null);
+    }
+
     public void Closed(ServerConnection conn)
     {
         lock (_connections)
@@ -199,11 +265,11 @@ internal sealed class BattleServer : IAsyncDisposable
                 backoff = TimeSpan.Zero;
             }
 
-            if (ConnectionCount >= _options.MaxConnections)
+            if (ConnectionCount >= _maxConnections)
             {
                 if (refused++ % 100 == 0)
                 {
-                    Log.Warn($"connection refused: {_options.MaxConnections} connections are open ({refused} refused so far)");
+                    Log.Warn($"connection refused: {_maxConnections} connections are open ({refused} refused so far)");
                 }
 
                 socket.Dispose();

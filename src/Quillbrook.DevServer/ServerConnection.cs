@@ -178,8 +178,10 @@ internal sealed class ServerConnection
 
         if (overflow)
         {
-            // A client that does not read would otherwise hold ever more of our memory.
+            // A client that does not read would otherwise hold ever more of our memory; what it made us
+            // allocate goes back to the system.
             Close($"the client does not read: over {_maxQueuedBytes} bytes waiting");
+            _server.GiveBackMemory();
             return;
         }
 

@@ -61,7 +61,7 @@ public sealed class ServerCommandTests : IDisposable
         }
     }
 
-    private static async Task<int> ReadPortAsync(Process process)
+    internal static async Task<int> ReadPortAsync(Process process)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (await process.StandardOutput.ReadLineAsync(cts.Token) is { } line)
@@ -76,7 +76,7 @@ public sealed class ServerCommandTests : IDisposable
         throw new InvalidOperationException("the server ended before listening: " + await process.StandardError.ReadToEndAsync());
     }
 
-    private static async Task<string> NextBodyAsync(NetworkStream stream)
+    internal static async Task<string> NextBodyAsync(NetworkStream stream)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         var head = new byte[HeadMsg.Length];
