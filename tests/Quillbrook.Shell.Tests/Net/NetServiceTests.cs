@@ -210,6 +210,19 @@ public sealed class NetServiceTests
     }
 
     [Fact]
+    public void The_invalid_sign_reply_closes_the_game_with_its_message_and_drops_the_connection()
+    {
+        using var h = Offline();
+        h.Root.netSvc!.AddNetpkg(Code(ResultCode.InvalidSign), CMD.BindCodeMsg);
+
+        h.Frames(2);
+
+        Assert.Equal(["无效签名"], h.Shell().Errors);
+        Assert.Equal(1, h.Shell().Finishes);
+        Assert.Null(h.Root.netSvc.client);
+    }
+
+    [Fact]
     public void A_large_body_reaches_the_debug_log_cut_short_with_its_length()
     {
         using var h = Offline(debug: true);
