@@ -132,6 +132,13 @@ internal sealed class ServerConnection
             }
         }
 
+        if (code is ResultCode.BattleOver or ResultCode.BattleOverQuit && _faults.BadResults is { } bad)
+        {
+            var record = bad == "malformed" ? "[]" : "{\"winner\":\"abc\",\"gold\":{}}";
+            Send(PacketCodec.PackBody((byte)CMD.BindCodeMsg, Encoding.UTF8.GetBytes($"{{\"code\":{code},\"message\":null,\"data\":{{\"battleOverInfo\":{record},\"userInfo\":null}}}}")));
+            return;
+        }
+
         Send(PacketCodec.PackObject((byte)CMD.BindCodeMsg, new RspBindCodeMsg { code = code, message = message, data = data }));
     }
 
@@ -240,8 +247,35 @@ internal sealed class ServerConnection
                     await Task.Delay(_faults.DelayMs).ConfigureAwait(false);
                 }
 
-                await WriteAsync(packet, _faults.SplitPieces).ConfigureAwait(false);
                 var sent = ++_sent;
+                if (_faults.MuteAfter >= 0 && sent > _faults.MuteAfter)
+                {
+                    continue;
+                }
+
+                if (_faults.GarbageFrom > 0 && sent >= _faults.GarbageFrom)
+                {
+                    packet = PacketCodec.PackBody((byte)CMD.BindCodeMsg, Encoding.UTF8.GetBytes("{\"code\":<garbage>"));
+                }
+
+                if (_faults.Swap && !await SwapAsync(packet).ConfigureAwait(false))
+                {
+                    continue;
+                }
+
+                await WriteAsync(packet, _faults.DripMs > 0 ? packet.Length : _faults.SplitPieces).ConfigureAwait(false);
+                if (sent == _faults.FloodAfter)
+                {
+                    // Nothing else is written from here on: the flood owns the stream.
+                    lock (_outbox)
+                    {
+                        _poisoned = true;
+                        _outbox.Clear();
+                    }
+
+                    await FloodAsync().ConfigureAwait(false);
+                }
+
                 if (sent == _faults.GarbageAfter)
                 {
                     _server.Log.Info($"fault: garbage packet to connection {Ordinal}");
@@ -279,14 +313,73 @@ internal sealed class ServerConnection
         }
     }
 
+    private byte[]? _held;
+
+    // Out of order: the first of two packets is held and written after the second (or alone after 300 ms
+    // when no second comes). False when the packet was held.
+    private async Task<bool> SwapAsync(byte[] packet)
+    {
+        if (_held is null)
+        {
+            _held = packet;
+            await Task.Delay(300).ConfigureAwait(false);
+            bool more;
+            lock (_outbox)
+            {
+                more = _outbox.Count > 0;
+            }
+
+            if (more)
+            {
+                return false;
+            }
+
+            _held = null;
+            await WriteAsync(packet, 1).ConfigureAwait(false);
+            return false;
+        }
+
+        var first = _held;
+        _held = null;
+        await WriteAsync(packet, 1).ConfigureAwait(false);
+        await WriteAsync(first, 1).ConfigureAwait(false);
+        return false;
+    }
+
+    // A flood of "matching started" packets, a thousand a write, until the client goes or a minute passes.
+    private async Task FloodAsync()
+    {
+        _server.Log.Info($"fault: flooding connection {Ordinal}");
+        var one = PacketCodec.PackObject((byte)CMD.BindCodeMsg, new RspBindCodeMsg { code = ResultCode.MatchStarted });
+        var thousand = new byte[one.Length * 1000];
+        for (var i = 0; i < 1000; i++)
+        {
+            one.CopyTo(thousand, i * one.Length);
+        }
+
+        var end = Environment.TickCount64 + 60_000;
+        try
+        {
+            while (!IsClosed && Environment.TickCount64 < end)
+            {
+                await _socket.SendAsync(thousand, SocketFlags.None).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // The client went.
+        }
+    }
+
     private async Task WriteAsync(byte[] packet, int pieces)
     {
         var size = Math.Max(1, (packet.Length + pieces - 1) / pieces);
         for (var offset = 0; offset < packet.Length; offset += size)
         {
-            if (offset > 0 && _faults.SplitPauseMs > 0)
+            var pause = _faults.DripMs > 0 ? _faults.DripMs : _faults.SplitPauseMs;
+            if (offset > 0 && pause > 0)
             {
-                await Task.Delay(_faults.SplitPauseMs).ConfigureAwait(false);
+                await Task.Delay(pause).ConfigureAwait(false);
             }
 
             var piece = packet.AsMemory(offset, Math.Min(size, packet.Length - offset));
