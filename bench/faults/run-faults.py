@@ -91,20 +91,12 @@ class Run:
         self.returncode, self.stdout, self.stderr, self.window_after = returncode, stdout, stderr, window_after
 
 
-def log_seconds(line):
-    # "HH:MM:SS.fff ..." at the start of a log line, in seconds of the day; None when the line has none.
-    try:
-        h, m, s = line[:12].split(":")
-        return int(h) * 3600 + int(m) * 60 + float(s)
-    except ValueError:
-        return None
-
-
 def run_until_window(cmd, log_path, d, timeout):
     """Runs the shell; stops it once its log shows the network-failure window (that run has ended for the player)."""
     out, err = open(os.path.join(d, "stdout.txt"), "w+"), open(os.path.join(d, "stderr.txt"), "w+")
+    began = time.time()
     proc = subprocess.Popen(cmd, stdout=out, stderr=err, text=True)
-    end = time.time() + timeout
+    end = began + timeout
     window_after = None
     while proc.poll() is None:
         if time.time() > end:
@@ -112,11 +104,9 @@ def run_until_window(cmd, log_path, d, timeout):
             proc.wait()
             raise subprocess.TimeoutExpired(cmd, timeout)
         if os.path.exists(log_path):
-            lines = open(log_path, encoding="utf-8", errors="replace").read().splitlines()
-            hit = next((l for l in lines if WINDOW_LINE in l), None)
-            if hit is not None and lines:
-                first, at = log_seconds(lines[0]), log_seconds(hit)
-                window_after = (at - first) % 86400 if first is not None and at is not None else 0.0
+            if WINDOW_LINE in open(log_path, encoding="utf-8", errors="replace").read():
+                # Wall time from the process start, start-up included (polled every 0.25 s).
+                window_after = time.time() - began
                 proc.terminate()
                 try:
                     proc.wait(10)
@@ -169,7 +159,7 @@ def battle(app, package, kind, i, work):
             return row
         row["seconds"] = time.time() - start
         if run.window_after is not None:
-            # The network-failure window: an ending the player acts on. Timed from the run's first log line.
+            # The network-failure window: an ending the player acts on.
             row["seconds"] = run.window_after
             texts = [open(p, encoding="utf-8", errors="replace").read() for p in (run_log,) if os.path.exists(p)]
             if any(token in t or sign in t for t in texts + [run.stdout, run.stderr]):
