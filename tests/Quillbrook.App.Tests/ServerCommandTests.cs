@@ -18,6 +18,7 @@ public sealed class ServerCommandTests : IDisposable
     [InlineData("--faults", "bogus=1", "unknown fault")]
     [InlineData("--port", "70000", "not a port")]
     [InlineData("--users", "/nonexistent/users.json", "users.json")]
+    [InlineData("--max-connections", "0", "--max-connections must be at least 1")]
     public void Bad_options_end_with_code_1_and_the_reason(string option, string value, string reason)
     {
         string[] args = option == "--port"
