@@ -44,7 +44,20 @@ KINDS = {
     "oversize-after": lambda i, r: f"seed={i},{r.choice(['oversize', 'negative'])}-after={r.randint(4, 14)}",
     "silence": lambda i, r: f"seed={i},no-time-after={r.randint(0, 2)}",
     "restart-after": lambda i, r: f"seed={i},restart-after={r.randint(9, 16)}",
+    # Hostile servers: each must end within WINDOW_BOUND seconds in a result, a closing message or the
+    # network-failure window (the player can retry or return from it).
+    "flood": lambda i, r: f"seed={i},flood-after={r.randint(1, 3)}",
+    "malformed-results": lambda i, r: f"seed={i},bad-results=malformed",
+    "wrong-types": lambda i, r: f"seed={i},bad-results=wrong-types",
+    "out-of-order": lambda i, r: f"seed={i},swap",
+    "silent": lambda i, r: f"seed={i},mute-after=0",
+    "garbage-first": lambda i, r: f"seed={i},garbage-from=1",
+    "drip": lambda i, r: f"seed={i},drip={r.choice([500, 1000, 2000])}",
+    "refused": lambda i, r: f"seed={i}",  # no battle server listens on the launch record's port
 }
+
+WINDOW_LINE = "OverFailWnd shown"
+WINDOW_BOUND = 60  # seconds of a run (after its start-up) by which a hostile server must have let it end
 
 # What may end a run instead of an outcome: the settlement query's two messages, and the empty message
 # (room dropped, matching given up, the return button).
@@ -73,6 +86,40 @@ def wait_port(port, proc, seconds=30):
     return False
 
 
+class Run:
+    def __init__(self, returncode, stdout, stderr, window_after):
+        self.returncode, self.stdout, self.stderr, self.window_after = returncode, stdout, stderr, window_after
+
+
+def run_until_window(cmd, log_path, d, timeout):
+    """Runs the shell; stops it once its log shows the network-failure window (that run has ended for the player)."""
+    out, err = open(os.path.join(d, "stdout.txt"), "w+"), open(os.path.join(d, "stderr.txt"), "w+")
+    began = time.time()
+    proc = subprocess.Popen(cmd, stdout=out, stderr=err, text=True)
+    end = began + timeout
+    window_after = None
+    while proc.poll() is None:
+        if time.time() > end:
+            proc.kill()
+            proc.wait()
+            raise subprocess.TimeoutExpired(cmd, timeout)
+        if os.path.exists(log_path):
+            if WINDOW_LINE in open(log_path, encoding="utf-8", errors="replace").read():
+                # Wall time from the process start, start-up included (polled every 0.25 s).
+                window_after = time.time() - began
+                proc.terminate()
+                try:
+                    proc.wait(10)
+                except subprocess.TimeoutExpired:
+                    proc.kill()
+                    proc.wait()
+                break
+        time.sleep(0.25)
+    out.seek(0)
+    err.seek(0)
+    return Run(proc.returncode, out.read(), err.read(), window_after)
+
+
 def battle(app, package, kind, i, work):
     rng = random.Random(zlib.crc32(f"{kind}-{i}".encode()))
     faults = KINDS[kind](i, rng)
@@ -82,6 +129,7 @@ def battle(app, package, kind, i, work):
     uid = guest_uid(token)
     sign = hmac.new(SIGN_SECRET.encode(), f"{uid}:{GAME_ID}:0".encode(), hashlib.sha256).hexdigest()
     port, record = free_port(), free_port()
+    launch_port = free_port() if kind == "refused" else port
     server = subprocess.Popen(
         ["dotnet", app, "server", "--port", str(port), "--record-port", str(record), "--bot-after", "0.2", "--open",
          "--battle-seconds", str(BATTLE_SECONDS), "--grace-seconds", "3", "--faults", faults,
@@ -95,24 +143,33 @@ def battle(app, package, kind, i, work):
         with open(os.path.join(d, "profile.json"), "w") as f:
             json.dump({"token": token, "userInfo": {"uid": uid, "userName": "F", "status": 1}}, f)
         with open(os.path.join(d, "launch.json"), "w") as f:
-            json.dump({"gameAssetsPath": package, "ip": "127.0.0.1", "port": port, "gameType": 0, "versionCode": 1}, f)
+            json.dump({"gameAssetsPath": package, "ip": "127.0.0.1", "port": launch_port, "gameType": 0, "versionCode": 1}, f)
         result_file = os.path.join(d, "result.json")
         start = time.time()
+        run_log = os.path.join(d, "run.log")
         try:
-            run = subprocess.run(
+            run = run_until_window(
                 ["dotnet", app, "run", "--headless", "--debug", "--seconds", str(BOUND_SECONDS),
                  "--launch-file", os.path.join(d, "launch.json"), "--host-profile", os.path.join(d, "profile.json"),
                  "--data-dir", os.path.join(d, "data"), "--result-file", result_file,
-                 "--log-file", os.path.join(d, "run.log"), "--set", f"RecordServiceAddress=http://127.0.0.1:{record}"],
-                capture_output=True, text=True, timeout=BOUND_SECONDS + 60)
+                 "--log-file", run_log, "--set", f"RecordServiceAddress=http://127.0.0.1:{record}"],
+                run_log, d, BOUND_SECONDS + 60)
         except subprocess.TimeoutExpired:
             row.update(verdict="hang (process)")
             return row
         row["seconds"] = time.time() - start
+        if run.window_after is not None:
+            # The network-failure window: an ending the player acts on.
+            row["seconds"] = run.window_after
+            texts = [open(p, encoding="utf-8", errors="replace").read() for p in (run_log,) if os.path.exists(p)]
+            if any(token in t or sign in t for t in texts + [run.stdout, run.stderr]):
+                row.update(verdict="secret leaked")
+            elif run.window_after > WINDOW_BOUND:
+                row.update(verdict=f"window too late ({run.window_after:.0f} s)")
+            else:
+                row.update(verdict="window")
+            return row
         row["code"] = run.returncode
-        for name, text in (("stdout", run.stdout), ("stderr", run.stderr)):
-            with open(os.path.join(d, name + ".txt"), "w") as f:
-                f.write(text)
         if run.returncode in (-15, -9) and "Unhandled exception" not in run.stderr:
             # SIGTERM or SIGKILL from outside (a shared machine): not the run's doing, counted apart.
             row.update(verdict="terminated from outside")
@@ -193,7 +250,7 @@ def main():
         for n, fut in enumerate(cf.as_completed(futures), 1):
             row = fut.result()
             rows.append(row)
-            if row["verdict"] not in ("outcome", "closing"):
+            if row["verdict"] not in ("outcome", "closing", "window"):
                 print(f"FAIL {row['kind']} #{row['i']} ({row['faults']}): {row['verdict']}  [{row['dir']}]", file=sys.stderr)
             elif not args.keep:
                 shutil.rmtree(row["dir"], ignore_errors=True)
@@ -205,15 +262,16 @@ def main():
     if args.json:
         with open(args.json, "w") as f:
             json.dump(rows, f, ensure_ascii=False, indent=1)
-    print(f"| kind | battles | outcomes (win/draw/loss) | closing messages | failures | killed from outside | time to result median / p99 (s) |")
-    print(f"|---|---|---|---|---|---|---|")
+    print(f"| kind | battles | outcomes (win/draw/loss) | closing messages | network-failure window | failures | killed from outside | time to the end median / p99 (s) |")
+    print(f"|---|---|---|---|---|---|---|---|")
     failed = 0
     for k in kinds:
         rs = [r for r in rows if r["kind"] == k]
         out = [r for r in rs if r["verdict"] == "outcome"]
         clo = [r for r in rs if r["verdict"] == "closing"]
         killed = [r for r in rs if r["verdict"] == "terminated from outside"]
-        bad = [r for r in rs if r["verdict"] not in ("outcome", "closing", "terminated from outside")]
+        win = [r for r in rs if r["verdict"] == "window"]
+        bad = [r for r in rs if r["verdict"] not in ("outcome", "closing", "window", "terminated from outside")]
         failed += len(bad)
         wdl = "/".join(str(sum(1 for r in out if r["result"] == v)) for v in (1, 0, 2))
         msgs = {}
@@ -221,8 +279,8 @@ def main():
             m = r["message"] or "(empty)"
             m = "结算异常：…" if m.startswith("结算异常：") else m
             msgs[m] = msgs.get(m, 0) + 1
-        secs = [r["seconds"] for r in out + clo if "seconds" in r]
-        print(f"| {k} | {len(rs) - len(killed)} | {len(out)} ({wdl}) | {len(clo)} {msgs if msgs else ''} | {len(bad)} | {len(killed)} | "
+        secs = [r["seconds"] for r in out + clo + win if "seconds" in r]
+        print(f"| {k} | {len(rs) - len(killed)} | {len(out)} ({wdl}) | {len(clo)} {msgs if msgs else ''} | {len(win)} | {len(bad)} | {len(killed)} | "
               f"{statistics.median(secs) if secs else float('nan'):.1f} / {pct(secs, 99):.1f} |")
     print(f"\n{len(rows)} battles in {time.time() - began:.0f} s, {args.parallel} at a time; files in {work}", file=sys.stderr)
     return 1 if failed else 0

@@ -19,6 +19,19 @@ internal sealed class BattleServer : IAsyncDisposable
     private Task _tickLoop = Task.CompletedTask;
     private long _ordinal;
     private long _received;
+    private long _lastGiveBack = long.MinValue / 2;
+
+    /// <summary>Bodies in the verbose log are cut to this many bytes.</summary>
+    public const int LoggedBodyBytes = 4096;
+
+    // Descriptors kept free of connections: the runtime needs some of its own (code memory, files, the store),
+    // and a process that runs out of them dies "Out of memory.".
+    private const int ReservedDescriptors = 64;
+
+    private readonly int _maxConnections;
+
+    // Accept failures come in bursts (out of descriptors): each burst backs off up to this long between tries.
+    private static readonly TimeSpan MaxAcceptBackoff = TimeSpan.FromSeconds(1);
 
     public BattleServer(DevServerOptions options, FaultPlan faults, UserTable users, RecordStore store, ServerLog log, Func<long> clock, int port, Action? restartRequested)
     {
@@ -33,6 +46,49 @@ internal sealed class BattleServer : IAsyncDisposable
         _listener.Bind(new IPEndPoint(address, port));
         _listener.Listen(1024);
         Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
+        _maxConnections = options.MaxConnections;
+        if (DescriptorLimit() is { } limit && limit - OpenDescriptors() - ReservedDescriptors < _maxConnections)
+        {
+            _maxConnections = Math.Max(1, (int)Math.Min(int.MaxValue, limit - OpenDescriptors() - ReservedDescriptors));
+            log.Info($"at most {_maxConnections} connections: the process may open {limit} descriptors");
+        }
+    }
+
+    // Descriptors open now (the runtime's own: libraries, event queues, the store), 0 when unknown.
+    private static int OpenDescriptors()
+    {
+        try
+        {
+            return Directory.EnumerateFileSystemEntries("/proc/self/fd").Count();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    // The soft limit on open descriptors (Linux), or null when unknown.
+    private static long? DescriptorLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (line.StartsWith("Max open files", StringComparison.Ordinal))
+                {
+                    var parts = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    return long.TryParse(parts[0], out var soft) ? soft : null;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        return null;
     }
 
     public ServerLog Log { get; }
@@ -76,7 +132,7 @@ internal sealed class BattleServer : IAsyncDisposable
         {
             if (_options.Verbose)
             {
-                Log.Info($"connection {conn.Ordinal} type {type}: {WireJson.MaskSecrets(Encoding.UTF8.GetString(body))}");
+                Log.Info($"connection {conn.Ordinal} type {type}: {WireJson.ForLog(body, LoggedBodyBytes)}");
             }
 
             switch ((CMD)type)
@@ -118,6 +174,22 @@ internal sealed class BattleServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// After a client was dropped for the memory it held: a compacting collection that returns the freed
+    /// memory to the system, at most once in 5 s and off the caller's thread.
+    /// </summary>
+    public void GiveBackMemory()
+    {
+        var now = Environment.TickCount64;
+        var last = Interlocked.Read(ref _lastGiveBack);
+        if (now - last < 5000 || Interlocked.CompareExchange(ref _lastGiveBack, now, last) != last)
+        {
+            return;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true), null);
+    }
+
     public void Closed(ServerConnection conn)
     {
         lock (_connections)
@@ -149,6 +221,9 @@ internal sealed class BattleServer : IAsyncDisposable
 
     private async Task AcceptAsync(CancellationToken stop)
     {
+        var failures = 0;
+        var backoff = TimeSpan.Zero;
+        long refused = 0;
         while (!stop.IsCancellationRequested)
         {
             Socket socket;
@@ -163,12 +238,46 @@ internal sealed class BattleServer : IAsyncDisposable
                     return;
                 }
 
-                Log.Warn($"accept failed: {e.Message}");
+                // Out of descriptors, say: retrying at once would spin. Wait longer each time, log now and then.
+                failures++;
+                backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxAcceptBackoff.Ticks));
+                if (failures == 1 || failures % 50 == 0)
+                {
+                    Log.Warn($"accept failed: {e.Message} ({failures} in a row; retrying in {backoff.TotalMilliseconds:0} ms)");
+                }
+
+                try
+                {
+                    await Task.Delay(backoff, stop).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            if (failures > 0)
+            {
+                Log.Info($"accepting again after {failures} failed tries");
+                failures = 0;
+                backoff = TimeSpan.Zero;
+            }
+
+            if (ConnectionCount >= _maxConnections)
+            {
+                if (refused++ % 100 == 0)
+                {
+                    Log.Warn($"connection refused: {_maxConnections} connections are open ({refused} refused so far)");
+                }
+
+                socket.Dispose();
                 continue;
             }
 
             socket.NoDelay = true;
-            var conn = new ServerConnection(socket, this, Interlocked.Increment(ref _ordinal), _faults);
+            var conn = new ServerConnection(socket, this, Interlocked.Increment(ref _ordinal), _faults, _options.MaxSendQueueBytes);
             lock (_connections)
             {
                 _connections.Add(conn);
@@ -178,9 +287,33 @@ internal sealed class BattleServer : IAsyncDisposable
         }
     }
 
+    // Closes connections that never logged in or went quiet.
+    private void CloseStale()
+    {
+        ServerConnection[] open;
+        lock (_connections)
+        {
+            open = [.. _connections];
+        }
+
+        var now = Environment.TickCount64;
+        foreach (var conn in open)
+        {
+            if (conn.User is null && now - conn.OpenedAt > _options.LoginSeconds * 1000)
+            {
+                conn.Close($"no login within {_options.LoginSeconds} s");
+            }
+            else if (now - conn.LastReceivedAt > _options.IdleSeconds * 1000)
+            {
+                conn.Close($"nothing received for {_options.IdleSeconds} s");
+            }
+        }
+    }
+
     private async Task TickAsync(CancellationToken stop)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(50));
+        var ticks = 0;
         try
         {
             while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
@@ -188,6 +321,10 @@ internal sealed class BattleServer : IAsyncDisposable
                 try
                 {
                     _arena.Tick();
+                    if (++ticks % 10 == 0)
+                    {
+                        CloseStale();
+                    }
                 }
                 catch (Exception e)
                 {

@@ -59,6 +59,18 @@ public sealed record DevServerOptions
     /// <summary>Largest packet body accepted from a client.</summary>
     public int MaxBodyLength { get; init; } = DevDefaults.MaxBodyLength;
 
+    /// <summary>Seconds a connection may stay without an accepted login before it is closed.</summary>
+    public double LoginSeconds { get; init; } = 15;
+
+    /// <summary>Seconds a connection may stay without sending a packet before it is closed (clients ask the time every 2.5 s).</summary>
+    public double IdleSeconds { get; init; } = 60;
+
+    /// <summary>Most connections open at once; one more is closed as soon as it is accepted.</summary>
+    public int MaxConnections { get; init; } = 512;
+
+    /// <summary>Most bytes waiting to be written to one connection; a client that lets more pile up is dropped (4 MiB).</summary>
+    public int MaxSendQueueBytes { get; init; } = 4 << 20;
+
     /// <summary>Write one log line per received packet (bodies with tokens masked).</summary>
     public bool Verbose { get; init; }
 }

@@ -44,6 +44,24 @@ public sealed record FaultPlan
     /// <summary>Restart the battle server once it has received this many packets (0 = never).</summary>
     public int RestartAfter { get; init; }
 
+    /// <summary>After this many packets to a connection, flood it with small packets, a thousand a write (0 = never).</summary>
+    public int FloodAfter { get; init; }
+
+    /// <summary>Write nothing more once this many packets went to a connection (-1 = never; 0 = a silent server).</summary>
+    public int MuteAfter { get; init; } = -1;
+
+    /// <summary>From this packet on (1 = the first), every packet to a connection is replaced by one whose body is not JSON (0 = never).</summary>
+    public int GarbageFrom { get; init; }
+
+    /// <summary>Write every packet one byte at a time, this many milliseconds apart (0 = off).</summary>
+    public int DripMs { get; init; }
+
+    /// <summary>Battle results (20082, 20084) carry a record that cannot be read: "malformed" (an array), "wrong-types" (texts for numbers), or null.</summary>
+    public string? BadResults { get; init; }
+
+    /// <summary>Write the packets of a connection in swapped pairs (the second of two before the first).</summary>
+    public bool Swap { get; init; }
+
     /// <summary>True when any fault is switched on.</summary>
     public bool Any => this with { Seed = None.Seed } != None;
 
@@ -74,7 +92,13 @@ public sealed record FaultPlan
                 "negative-after" => plan with { NegativeAfter = NonNegative(name, value) },
                 "no-time-after" => plan with { TimeReplies = NonNegative(name, value) },
                 "restart-after" => plan with { RestartAfter = NonNegative(name, value) },
-                _ => throw new FormatException($"unknown fault \"{name}\" (known: seed, drop-settle, delay, split, close-after, garbage-after, oversize-after, negative-after, no-time-after, restart-after)"),
+                "flood-after" => plan with { FloodAfter = NonNegative(name, value) },
+                "mute-after" => plan with { MuteAfter = NonNegative(name, value) },
+                "garbage-from" => plan with { GarbageFrom = NonNegative(name, value) },
+                "drip" => plan with { DripMs = NonNegative(name, value) },
+                "bad-results" => plan with { BadResults = value is "malformed" or "wrong-types" ? value : throw new FormatException($"fault bad-results: \"{value}\" is not malformed or wrong-types") },
+                "swap" => plan with { Swap = true },
+                _ => throw new FormatException($"unknown fault \"{name}\" (known: seed, drop-settle, delay, split, close-after, garbage-after, oversize-after, negative-after, no-time-after, restart-after, flood-after, mute-after, garbage-from, drip, bad-results, swap)"),
             };
         }
 

@@ -14,14 +14,18 @@ internal sealed class ServerConnection
     private readonly FaultPlan _faults;
     private readonly Random _random;
     private readonly Queue<byte[]> _outbox = new();
+    private readonly int _maxQueuedBytes;
+    private long _queuedBytes;
+    private long _lastReceived = Environment.TickCount64;
     private bool _writing;
     private int _closed;
     private int _sent;
     private int _timeReplies;
     private bool _poisoned;
 
-    public ServerConnection(Socket socket, BattleServer server, long ordinal, FaultPlan faults)
+    public ServerConnection(Socket socket, BattleServer server, long ordinal, FaultPlan faults, int maxQueuedBytes = int.MaxValue)
     {
+        _maxQueuedBytes = maxQueuedBytes;
         _socket = socket;
         _server = server;
         _faults = faults;
@@ -38,6 +42,12 @@ internal sealed class ServerConnection
     public DevUser? User { get; set; }
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>When the connection was accepted (<see cref="Environment.TickCount64"/>).</summary>
+    public long OpenedAt { get; } = Environment.TickCount64;
+
+    /// <summary>When its last whole packet arrived (<see cref="Environment.TickCount64"/>).</summary>
+    public long LastReceivedAt => Interlocked.Read(ref _lastReceived);
 
     /// <summary>Receives packets until the peer leaves or sends something that cannot be a packet.</summary>
     public async Task RunAsync(int maxBodyLength)
@@ -83,6 +93,7 @@ internal sealed class ServerConnection
                         pkg.bodyIndex += n;
                     }
 
+                    Interlocked.Exchange(ref _lastReceived, Environment.TickCount64);
                     _server.Receive(this, pkg.rspType, body.AsSpan(0, pkg.bodyLen));
                 }
                 finally
@@ -121,6 +132,13 @@ internal sealed class ServerConnection
             }
         }
 
+        if (code is ResultCode.BattleOver or ResultCode.BattleOverQuit && _faults.BadResults is { } bad)
+        {
+            var record = bad == "malformed" ? "[]" : "{\"winner\":\"abc\",\"gold\":{}}";
+            Send(PacketCodec.PackBody((byte)CMD.BindCodeMsg, Encoding.UTF8.GetBytes($"{{\"code\":{code},\"message\":null,\"data\":{{\"battleOverInfo\":{record},\"userInfo\":null}}}}")));
+            return;
+        }
+
         Send(PacketCodec.PackObject((byte)CMD.BindCodeMsg, new RspBindCodeMsg { code = code, message = message, data = data }));
     }
 
@@ -138,6 +156,7 @@ internal sealed class ServerConnection
     /// <summary>Queues a whole packet; packets leave in the order they were queued.</summary>
     public void Send(byte[] packet)
     {
+        bool overflow;
         lock (_outbox)
         {
             if (IsClosed || _poisoned)
@@ -145,13 +164,32 @@ internal sealed class ServerConnection
                 return;
             }
 
-            _outbox.Enqueue(packet);
-            if (_writing)
+            overflow = _queuedBytes + packet.Length > _maxQueuedBytes;
+            if (!overflow)
             {
-                return;
-            }
+                _queuedBytes += packet.Length;
+                _outbox.Enqueue(packet);
+                if (_writing)
+                {
+                    return;
+                }
 
-            _writing = true;
+                _writing = true;
+            }
+            else
+            {
+                _outbox.Clear();
+                _queuedBytes = 0;
+            }
+        }
+
+        if (overflow)
+        {
+            // A client that does not read would otherwise hold ever more of our memory; what it made us
+            // allocate goes back to the system.
+            Close($"the client does not read: over {_maxQueuedBytes} bytes waiting");
+            _server.GiveBackMemory();
+            return;
         }
 
         // Written from the calling thread until the socket would block: a relay costs no thread hop.
@@ -200,6 +238,8 @@ internal sealed class ServerConnection
                         _writing = false;
                         return;
                     }
+
+                    _queuedBytes -= packet.Length;
                 }
 
                 if (_faults.DelayMs > 0)
@@ -207,8 +247,35 @@ internal sealed class ServerConnection
                     await Task.Delay(_faults.DelayMs).ConfigureAwait(false);
                 }
 
-                await WriteAsync(packet, _faults.SplitPieces).ConfigureAwait(false);
                 var sent = ++_sent;
+                if (_faults.MuteAfter >= 0 && sent > _faults.MuteAfter)
+                {
+                    continue;
+                }
+
+                if (_faults.GarbageFrom > 0 && sent >= _faults.GarbageFrom)
+                {
+                    packet = PacketCodec.PackBody((byte)CMD.BindCodeMsg, Encoding.UTF8.GetBytes("{\"code\":<garbage>"));
+                }
+
+                if (_faults.Swap && !await SwapAsync(packet).ConfigureAwait(false))
+                {
+                    continue;
+                }
+
+                await WriteAsync(packet, _faults.DripMs > 0 ? packet.Length : _faults.SplitPieces).ConfigureAwait(false);
+                if (sent == _faults.FloodAfter)
+                {
+                    // Nothing else is written from here on: the flood owns the stream.
+                    lock (_outbox)
+                    {
+                        _poisoned = true;
+                        _outbox.Clear();
+                    }
+
+                    await FloodAsync().ConfigureAwait(false);
+                }
+
                 if (sent == _faults.GarbageAfter)
                 {
                     _server.Log.Info($"fault: garbage packet to connection {Ordinal}");
@@ -246,14 +313,73 @@ internal sealed class ServerConnection
         }
     }
 
+    private byte[]? _held;
+
+    // Out of order: the first of two packets is held and written after the second (or alone after 300 ms
+    // when no second comes). False when the packet was held.
+    private async Task<bool> SwapAsync(byte[] packet)
+    {
+        if (_held is null)
+        {
+            _held = packet;
+            await Task.Delay(300).ConfigureAwait(false);
+            bool more;
+            lock (_outbox)
+            {
+                more = _outbox.Count > 0;
+            }
+
+            if (more)
+            {
+                return false;
+            }
+
+            _held = null;
+            await WriteAsync(packet, 1).ConfigureAwait(false);
+            return false;
+        }
+
+        var first = _held;
+        _held = null;
+        await WriteAsync(packet, 1).ConfigureAwait(false);
+        await WriteAsync(first, 1).ConfigureAwait(false);
+        return false;
+    }
+
+    // A flood of "matching started" packets, a thousand a write, until the client goes or a minute passes.
+    private async Task FloodAsync()
+    {
+        _server.Log.Info($"fault: flooding connection {Ordinal}");
+        var one = PacketCodec.PackObject((byte)CMD.BindCodeMsg, new RspBindCodeMsg { code = ResultCode.MatchStarted });
+        var thousand = new byte[one.Length * 1000];
+        for (var i = 0; i < 1000; i++)
+        {
+            one.CopyTo(thousand, i * one.Length);
+        }
+
+        var end = Environment.TickCount64 + 60_000;
+        try
+        {
+            while (!IsClosed && Environment.TickCount64 < end)
+            {
+                await _socket.SendAsync(thousand, SocketFlags.None).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // The client went.
+        }
+    }
+
     private async Task WriteAsync(byte[] packet, int pieces)
     {
         var size = Math.Max(1, (packet.Length + pieces - 1) / pieces);
         for (var offset = 0; offset < packet.Length; offset += size)
         {
-            if (offset > 0 && _faults.SplitPauseMs > 0)
+            var pause = _faults.DripMs > 0 ? _faults.DripMs : _faults.SplitPauseMs;
+            if (offset > 0 && pause > 0)
             {
-                await Task.Delay(_faults.SplitPauseMs).ConfigureAwait(false);
+                await Task.Delay(pause).ConfigureAwait(false);
             }
 
             var piece = packet.AsMemory(offset, Math.Min(size, packet.Length - offset));

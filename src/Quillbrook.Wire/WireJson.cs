@@ -121,6 +121,17 @@ public static partial class WireJson
             : throw new FormatException($"\"{text}\" is not a 64-bit integer");
     }
 
+    /// <summary>A body for a log line: at most <paramref name="maxBytes"/> of it, secrets masked, and its full length when cut.</summary>
+    public static string ForLog(ReadOnlySpan<byte> body, int maxBytes)
+    {
+        if (body.Length <= maxBytes)
+        {
+            return MaskSecrets(System.Text.Encoding.UTF8.GetString(body));
+        }
+
+        return MaskSecrets(System.Text.Encoding.UTF8.GetString(body[..maxBytes])) + $"…(cut, {body.Length} bytes in all)";
+    }
+
     /// <summary>The text with the value of every "token" and "sign" member (any letter case, any depth) masked, for logs.</summary>
     /// <remarks>Works on text that is not valid JSON too, so a broken body cannot leak a secret into a log.</remarks>
     public static string MaskSecrets(string text) =>

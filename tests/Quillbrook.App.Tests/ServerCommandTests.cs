@@ -18,6 +18,7 @@ public sealed class ServerCommandTests : IDisposable
     [InlineData("--faults", "bogus=1", "unknown fault")]
     [InlineData("--port", "70000", "not a port")]
     [InlineData("--users", "/nonexistent/users.json", "users.json")]
+    [InlineData("--max-connections", "0", "--max-connections must be at least 1")]
     public void Bad_options_end_with_code_1_and_the_reason(string option, string value, string reason)
     {
         string[] args = option == "--port"
@@ -61,7 +62,7 @@ public sealed class ServerCommandTests : IDisposable
         }
     }
 
-    private static async Task<int> ReadPortAsync(Process process)
+    internal static async Task<int> ReadPortAsync(Process process)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (await process.StandardOutput.ReadLineAsync(cts.Token) is { } line)
@@ -76,7 +77,7 @@ public sealed class ServerCommandTests : IDisposable
         throw new InvalidOperationException("the server ended before listening: " + await process.StandardError.ReadToEndAsync());
     }
 
-    private static async Task<string> NextBodyAsync(NetworkStream stream)
+    internal static async Task<string> NextBodyAsync(NetworkStream stream)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         var head = new byte[HeadMsg.Length];

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Quillbrook.Wire;
 using static Quillbrook.DevServer.Tests.ServerFixture;
@@ -111,11 +112,21 @@ public class BattleFlowTests
     [InlineData(DevDefaults.SignSecret, 9, null)]
     [InlineData(DevDefaults.SignSecret, 0, "")]
     [InlineData(DevDefaults.SignSecret, 0, "not-hex")]
+    [InlineData(DevDefaults.SignSecret, 0, "zzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzz")] // the right length, not hex
+    [InlineData(DevDefaults.SignSecret, 0, "<absent>")] // no sign member at all
     public async Task A_signature_that_does_not_verify_answers_223(string secret, int gameType, string? sign)
     {
         await using var host = await StartAsync(Options());
         await using var a = await ProtocolClient.LoginAsync(host.Port, TokenA, UidA);
-        a.Send(new ReqMatch { token = TokenA, sign = sign ?? MatchSign.Compute(secret, UidA, 5, gameType), status = MatchStatus.Start, gameId = 5 });
+        if (sign == "<absent>")
+        {
+            a.SendRaw(PacketCodec.PackBody((byte)CMD.ReqMatch, Encoding.UTF8.GetBytes($"{{\"token\":\"{TokenA}\",\"status\":{MatchStatus.Start},\"gameId\":5,\"cmd\":2}}")));
+        }
+        else
+        {
+            a.Send(new ReqMatch { token = TokenA, sign = sign ?? MatchSign.Compute(secret, UidA, 5, gameType), status = MatchStatus.Start, gameId = 5 });
+        }
+
         await a.ExpectCodeAsync(ResultCode.InvalidSign);
 
         // The connection stays usable and a good signature is accepted.

@@ -26,9 +26,13 @@ public static class ServerCommand
         var certKey = new Option<string?>("--cert-key") { Description = "Key file of a PEM certificate, or the password of a PFX" };
         var maxBody = new Option<int?>("--max-body") { Description = "Largest packet body accepted, in bytes (default: the MaxBodyLength setting)" };
         var verbose = new Option<bool>("--verbose") { Description = "Log every packet (tokens and signatures masked)" };
+        var maxConnections = new Option<int>("--max-connections") { Description = "Most connections open at once (also kept within the descriptor limit)", DefaultValueFactory = _ => 512 };
+        var loginSeconds = new Option<double>("--login-seconds") { Description = "Seconds a connection may stay without a login", DefaultValueFactory = _ => 15 };
+        var idleSeconds = new Option<double>("--idle-seconds") { Description = "Seconds a connection may stay without sending anything", DefaultValueFactory = _ => 60 };
         var command = new Command("server", "Run the development battle server and battle-record service")
         {
             host, port, recordPort, botAfter, faults, users, open, secret, db, dataDir, seconds, grace, cert, certKey, maxBody, verbose,
+            maxConnections, loginSeconds, idleSeconds,
         };
         command.SetAction((result, cancel) =>
         {
@@ -63,6 +67,9 @@ public static class ServerCommand
                 CertificateKey = result.GetValue(certKey),
                 MaxBodyLength = result.GetValue(maxBody) ?? settings.MaxBodyLength,
                 Verbose = result.GetValue(verbose),
+                MaxConnections = result.GetValue(maxConnections),
+                LoginSeconds = result.GetValue(loginSeconds),
+                IdleSeconds = result.GetValue(idleSeconds),
             };
             return RunAsync(options, cancel);
         });
@@ -129,6 +136,9 @@ public static class ServerCommand
         : o.GraceSeconds < 0 ? "--grace-seconds must not be negative"
         : o.BotAfter is < 0 ? "--bot-after must not be negative"
         : o.MaxBodyLength < 1024 ? "--max-body must be at least 1024"
+        : o.MaxConnections < 1 ? "--max-connections must be at least 1"
+        : o.LoginSeconds <= 0 ? "--login-seconds must be positive"
+        : o.IdleSeconds <= 0 ? "--idle-seconds must be positive"
         : string.IsNullOrEmpty(o.SignSecret) ? "--sign-secret must not be empty"
         : null;
 }

@@ -24,21 +24,23 @@ public static class LaunchSigner
         }
 
         JsonObject? record;
+        KeyValuePair<string, JsonNode?> existing;
         try
         {
             record = JsonNode.Parse(launch) as JsonObject;
+            if (record is null)
+            {
+                return launch;
+            }
+
+            // A member named twice surfaces here, while the object is read.
+            existing = record.FirstOrDefault(p => string.Equals(p.Key, "sign", StringComparison.OrdinalIgnoreCase));
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             return launch;
         }
 
-        if (record is null)
-        {
-            return launch;
-        }
-
-        var existing = record.FirstOrDefault(p => string.Equals(p.Key, "sign", StringComparison.OrdinalIgnoreCase));
         if (existing.Key is not null && HostProfile.AsText(existing.Value) is { Length: > 0 } given)
         {
             SecretMask.Add(given);
@@ -53,7 +55,7 @@ public static class LaunchSigner
             var userText = HostProfile.AsText(profile.UserInfo);
             user = string.IsNullOrEmpty(userText) ? null : QnUserInfo.Parse(userText);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             // Records the shell cannot read get no signature; the shell's own checks report them.
             return launch;

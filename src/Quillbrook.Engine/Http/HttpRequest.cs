@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -41,8 +42,17 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
     /// <summary>GET or POST.</summary>
     public HttpMethod Method { get; }
 
-    /// <summary>The largest response body accepted, in bytes; a longer one ends the request with an error. None by default.</summary>
+    /// <summary>The largest response body accepted, in bytes once decompressed; a longer one ends the request with an error. None by default.</summary>
     public long? MaxBytes { get; set; }
+
+    /// <summary>The largest response body accepted as it travels (before decompression), in bytes. None by default.</summary>
+    public long? MaxWireBytes { get; set; }
+
+    /// <summary>True once a secret header is set: then no redirect to another origin is followed.</summary>
+    public bool CarriesSecret { get; private set; }
+
+    /// <summary>Redirects followed at most, within one request.</summary>
+    public const int MaxRedirects = 5;
 
     /// <summary>This request's time-out; null takes <see cref="DefaultTimeout"/>.</summary>
     public TimeSpan? Timeout { get; set; }
@@ -80,14 +90,40 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
     public static HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
         new(url, HttpMethod.Post) { _content = new FormUrlEncodedContent(fields) };
 
+    /// <summary>Why a header value cannot be sent, or null when it can: only printable ASCII and tabs travel in a header.</summary>
+    /// <remarks>The reason never quotes the value, so it may be logged for a secret one.</remarks>
+    public static string? HeaderValueProblem(string value)
+    {
+        foreach (var c in value)
+        {
+            if (c is '\r' or '\n')
+            {
+                return "it holds a line break";
+            }
+
+            if (c != '\t' && (c < ' ' || c > '~'))
+            {
+                return c > '~' && c != '\u007f' ? "it holds a character that is not ASCII" : "it holds a control character";
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Sets a request header. "Content-Type" replaces the body's own content type with exactly this text.</summary>
+    /// <exception cref="ArgumentException">The name or the value cannot travel in a header (the value is not quoted).</exception>
     public HttpRequest SetHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
-        if (value.AsSpan().IndexOfAny('\r', '\n') >= 0 || name.AsSpan().IndexOfAny("\r\n: ") >= 0)
+        if (name.AsSpan().IndexOfAny("\r\n: ") >= 0 || HeaderValueProblem(name) is not null)
         {
-            throw new ArgumentException($"header '{name}' has a line break or a bad character");
+            throw new ArgumentException($"header name '{name}' has a line break or a bad character");
+        }
+
+        if (HeaderValueProblem(value) is { } problem)
+        {
+            throw new ArgumentException($"header '{name}' cannot be sent: {problem}");
         }
 
         if (_task is not null)
@@ -104,6 +140,15 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
             _headers.Add(new(name, value));
         }
 
+        return this;
+    }
+
+    /// <summary>Sets a header that must reach only the origin asked: a redirect to another origin then fails the request.</summary>
+    /// <exception cref="ArgumentException">The name or the value cannot travel in a header (the value is not quoted).</exception>
+    public HttpRequest SetSecretHeader(string name, string value)
+    {
+        SetHeader(name, value);
+        CarriesSecret = true;
         return this;
     }
 
@@ -175,72 +220,150 @@ public sealed class HttpRequest : AsyncOperation, IDisposable
 
     private async Task TransferAsync(Uri uri)
     {
-        using var message = new HttpRequestMessage(Method, uri);
-        foreach (var (name, value) in _headers)
+        var method = Method;
+        for (var hop = 0; ; hop++)
         {
-            message.Headers.TryAddWithoutValidation(name, value);
-        }
-
-        if (_content is not null || _contentType is not null)
-        {
-            message.Content = _content ?? new ByteArrayContent([]);
-            if (_contentType is not null)
+            using var message = new HttpRequestMessage(method, uri);
+            foreach (var (name, value) in _headers)
             {
-                message.Content.Headers.Remove("Content-Type");
-                message.Content.Headers.TryAddWithoutValidation("Content-Type", _contentType);
+                message.Headers.TryAddWithoutValidation(name, value);
             }
-        }
 
-        using var response = await HttpShared.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token)
-            .ConfigureAwait(false);
-        StatusCode = (int)response.StatusCode;
-        if (MaxBytes is { } max)
-        {
-            var body = await ReadCappedAsync(response.Content, max).ConfigureAwait(false);
+            message.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip, deflate, br");
+            if (method == HttpMethod.Post && (_content is not null || _contentType is not null))
+            {
+                message.Content = _content ?? new ByteArrayContent([]);
+                if (_contentType is not null)
+                {
+                    message.Content.Headers.Remove("Content-Type");
+                    message.Content.Headers.TryAddWithoutValidation("Content-Type", _contentType);
+                }
+            }
+
+            using var response = await HttpShared.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token)
+                .ConfigureAwait(false);
+            StatusCode = (int)response.StatusCode;
+            if (StatusCode is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
+            {
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (RedirectProblem(uri, next, hop) is { } problem)
+                {
+                    Fail(problem);
+                    return;
+                }
+
+                // As browsers do: 303, and 301/302 after a POST, go on as a GET without the body.
+                if (StatusCode == 303 || (StatusCode is 301 or 302 && method == HttpMethod.Post))
+                {
+                    method = HttpMethod.Get;
+                }
+
+                uri = next;
+                continue;
+            }
+
+            var body = await ReadBodyAsync(response.Content).ConfigureAwait(false);
             if (body is null)
             {
-                Fail($"the body is larger than {max} bytes");
                 return;
             }
 
             Bytes = body;
-        }
-        else
-        {
-            Bytes = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
-        }
-        if (StatusCode >= 400)
-        {
-            _error = $"HTTP/{response.Version.ToString(2)} {StatusCode} {response.ReasonPhrase ?? ((HttpStatusCode)StatusCode).ToString()}";
+            if (StatusCode >= 400)
+            {
+                _error = $"HTTP/{response.Version.ToString(2)} {StatusCode} {response.ReasonPhrase ?? ((HttpStatusCode)StatusCode).ToString()}";
+                return;
+            }
+
+            Decode();
             return;
         }
-
-        Decode();
     }
 
-    // The body, or null once it passes the cap (refused from its announced length when there is one).
-    private async Task<byte[]?> ReadCappedAsync(HttpContent content, long max)
+    // Why a redirect is not followed, or null: only to http(s), a bounded number of times, and with a secret header only within its origin.
+    private string? RedirectProblem(Uri from, Uri to, int hop)
     {
-        if (content.Headers.ContentLength > max)
+        if (hop >= MaxRedirects)
         {
+            return $"more than {MaxRedirects} redirects";
+        }
+
+        if (to.Scheme is not ("http" or "https"))
+        {
+            return $"redirect to a '{to.Scheme}' address refused";
+        }
+
+        if (CarriesSecret && !string.Equals(from.GetLeftPart(UriPartial.Authority), to.GetLeftPart(UriPartial.Authority), StringComparison.OrdinalIgnoreCase))
+        {
+            return $"redirect from {from.GetLeftPart(UriPartial.Authority)} to another origin ({to.GetLeftPart(UriPartial.Authority)}) refused: the request carries a secret header";
+        }
+
+        return null;
+    }
+
+    // The body, decompressed here so that both the bytes on the wire and the bytes they expand to are capped;
+    // null after a failure (already recorded).
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content)
+    {
+        if (MaxWireBytes is { } wireMax && content.Headers.ContentLength > wireMax)
+        {
+            Fail($"the body is larger than {wireMax} bytes");
             return null;
         }
 
-        await using var stream = await content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+        var raw = await content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+        await using var wire = new CappedStream(raw, MaxWireBytes ?? long.MaxValue);
+        var encoding = content.Headers.ContentEncoding.LastOrDefault()?.Trim().ToLowerInvariant();
+        Stream decoded = encoding switch
         {
-            if (buffer.Length + read > max)
-            {
-                return null;
-            }
-
-            buffer.Write(chunk, 0, read);
+            null or "" or "identity" => wire,
+            "gzip" or "x-gzip" => new GZipStream(wire, CompressionMode.Decompress, leaveOpen: true),
+            "deflate" => new ZLibStream(wire, CompressionMode.Decompress, leaveOpen: true),
+            "br" => new BrotliStream(wire, CompressionMode.Decompress, leaveOpen: true),
+            _ => null!,
+        };
+        if (decoded is null)
+        {
+            Fail($"unsupported content encoding '{encoding}'");
+            return null;
         }
 
-        return buffer.ToArray();
+        try
+        {
+            var max = MaxBytes ?? long.MaxValue;
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int read;
+            while ((read = await decoded.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > max)
+                {
+                    Fail(ReferenceEquals(decoded, wire) ? $"the body is larger than {max} bytes" : $"the body expands to more than {max} bytes");
+                    return null;
+                }
+
+                buffer.Write(chunk, 0, read);
+            }
+
+            return buffer.ToArray();
+        }
+        catch (CappedStream.TooLongException e)
+        {
+            Fail(e.Message);
+            return null;
+        }
+        catch (InvalidDataException e)
+        {
+            Fail($"the body does not decompress ({encoding}): {e.Message}");
+            return null;
+        }
+        finally
+        {
+            if (!ReferenceEquals(decoded, wire))
+            {
+                await decoded.DisposeAsync().ConfigureAwait(false);
+            }
+        }
     }
 
     // Largest file a file address reads when the request sets no cap of its own.

@@ -7,7 +7,10 @@ internal static class HttpShared
     public static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        // Redirects and decompression are done per request, so that secret headers keep to their origin and
+        // the size caps see both the bytes on the wire and what they expand to.
+        AllowAutoRedirect = false,
+        AutomaticDecompression = System.Net.DecompressionMethods.None,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,

@@ -90,6 +90,7 @@ public class ScoreSys : SystemRoot
         {
             netFailWnd?.SetWndState(true);
             isNetFail = true;
+            Quillbrook.Engine.Logging.Log.Warning("OverFailWnd shown: the connection keeps failing");
         }
     }
 

@@ -11,7 +11,16 @@ public class ClientSession : PESession<GameMsg>
         GameRoot.Instance?.BindTokenToServer();
     }
 
-    protected override void OnReciveMsg(byte[] msg, CMD rspType) => NetSvc.Instance?.AddNetpkg(msg, rspType);
+    protected override void OnReciveMsg(byte[] msg, CMD rspType)
+    {
+        var net = NetSvc.Instance;
+        if (net is not null && !net.AddNetpkg(msg, rspType))
+        {
+            // A peer that sends faster than the shell handles is broken: it goes the way of a lost connection.
+            net.SessionLost(this);
+            Clear();
+        }
+    }
 
     protected override void OnDisConnected()
     {

@@ -28,10 +28,11 @@ public partial class NetSvc
     {
         // The caller brings "?" and "=": the parts are joined as they are.
         var address = string.IsNullOrEmpty(queryName) ? url : url + queryName + queryValue;
-        using var request = HttpRequest.Get(address);
-        if (hasToken)
+        using var request = ScriptRequest(HttpRequest.Get(address), hasToken);
+        if (request is null)
         {
-            request.SetHeader("token", GameRoot.UserToken);
+            callBack?.Invoke("");
+            yield break;
         }
 
         if (HttpDebugLog)
@@ -50,11 +51,24 @@ public partial class NetSvc
 
     private IEnumerator PostRoutine(string url, string contentTypeValue, bool takeToken, string bodyJson, Action<string>? callBack)
     {
-        using var request = HttpRequest.PostForm(url, [new("param", bodyJson)]);
-        request.SetHeader("Content-Type", contentTypeValue);
-        if (takeToken)
+        var post = HttpRequest.PostForm(url, [new("param", bodyJson)]);
+        try
         {
-            request.SetHeader("token", GameRoot.UserToken);
+            post.SetHeader("Content-Type", contentTypeValue);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error("HttpPost: " + e.Message);
+            post.Dispose();
+            callBack?.Invoke("");
+            yield break;
+        }
+
+        using var request = ScriptRequest(post, takeToken);
+        if (request is null)
+        {
+            callBack?.Invoke("");
+            yield break;
         }
 
         request.Send();
@@ -84,10 +98,18 @@ public partial class NetSvc
             yield break;
         }
 
+        if (!TokenFitsHeader())
+        {
+            GameRoot.Instance?.OnDisConnect();
+            yield break;
+        }
+
         // Each run keeps its own request: a later run replaces webReqOver but not this one.
         using var request = HttpRequest.Get(address);
         webReqOver = request;
-        request.SetHeader("token", GameRoot.UserToken);
+        request.SetSecretHeader("token", GameRoot.UserToken);
+        ApplyCaps(request);
+        request.Timeout = TimeSpan.FromSeconds(ShellSettings.Current.RecordServiceTimeoutSeconds);
         if (HttpDebugLog)
         {
             Log.Info("未收到结算结果,请求战绩地址:" + address);
@@ -169,6 +191,64 @@ public partial class NetSvc
         }
 
         yield return Wait.EndOfFrame;
+    }
+
+    // A script request with the caps of the settings and, when asked, the token; null (logged) when the token
+    // may not go to that address or cannot travel in a header. The request is released when refused.
+    private static HttpRequest? ScriptRequest(HttpRequest request, bool withToken)
+    {
+        ApplyCaps(request);
+        request.Timeout = TimeSpan.FromSeconds(ShellSettings.Current.HttpTimeoutSeconds);
+        if (!withToken)
+        {
+            return request;
+        }
+
+        if (!CarriesTokenSafely(request.Url))
+        {
+            Log.Error("请求携带token必须使用HTTPS: the user token goes only over https:// or to this machine; refused for "
+                + (Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Authority) : "a malformed address"));
+            request.Dispose();
+            return null;
+        }
+
+        if (!TokenFitsHeader())
+        {
+            request.Dispose();
+            return null;
+        }
+
+        request.SetSecretHeader("token", GameRoot.UserToken);
+        return request;
+    }
+
+    private static void ApplyCaps(HttpRequest request)
+    {
+        request.MaxWireBytes = ShellSettings.Current.HttpMaxResponseBytes;
+        request.MaxBytes = ShellSettings.Current.HttpMaxDecodedBytes;
+    }
+
+    private static string? s_checkedToken;
+    private static bool s_tokenFits;
+
+    /// <summary>True when the user token can travel as a header; checked once per token, with one error line when it cannot.</summary>
+    public static bool TokenFitsHeader()
+    {
+        var token = GameRoot.UserToken ?? "";
+        if (ReferenceEquals(token, s_checkedToken) || token == s_checkedToken)
+        {
+            return s_tokenFits;
+        }
+
+        var problem = HttpRequest.HeaderValueProblem(token);
+        s_tokenFits = problem is null;
+        s_checkedToken = token;
+        if (problem is not null)
+        {
+            Log.Error($"用户token无法作为HTTP头发送: {problem}; requests that carry it are not sent");
+        }
+
+        return s_tokenFits;
     }
 
     // The debug-only lines of the HTTP routines (the token never reaches them).

@@ -25,6 +25,9 @@ public partial class NetSvc : Behaviour
     public float checkConnectTimeDelay = 8.0f;
     public float keepLifeTimer;
     public float keepLifeTimeDelay = 2.5f;
+
+    /// <summary>Time since <see cref="InitNet"/> without an accepted login (counts only in <see cref="GameStatus.inLogin"/>).</summary>
+    public float loginTimer;
     public readonly Queue<RspMsg> msgQue = new();
     public PESocket<ClientSession, GameMsg>? client;
 
@@ -35,9 +38,11 @@ public partial class NetSvc : Behaviour
     private List<Notice> _delivering = [];
     private int _mainThread = Environment.CurrentManagedThreadId;
 
+    // Bytes of the bodies in msgQue, under obj.
+    private long _queuedBytes;
+
     private enum NoticeKind
     {
-        ReConnect,
         DisConnect,
         Drop,
     }
@@ -91,6 +96,7 @@ public partial class NetSvc : Behaviour
         endpoint.SetLog(debug, debug ? EngineLogSink : null);
         endpoint.StartAsClient(IP, Port);
         checkConnectTimer = 0;
+        loginTimer = 0;
         inReConnect = false;
     }
 
@@ -133,13 +139,39 @@ public partial class NetSvc : Behaviour
 
     public bool IsConnect() => client is { } endpoint && endpoint.CheckSktConnect();
 
-    /// <summary>Queues a received body (I/O thread); the packet is also a sign that the connection is back.</summary>
-    public void AddNetpkg(byte[] bytes, CMD cmd)
+    /// <summary>Queues a received body (I/O thread).</summary>
+    /// <returns>
+    /// False when the queue already holds the most messages or bytes the settings allow: the body is refused,
+    /// what was queued is dropped, and the caller must treat its connection as broken.
+    /// </returns>
+    public bool AddNetpkg(byte[] bytes, CMD cmd)
     {
+        var settings = ShellSettings.Current;
         lock (obj)
         {
-            _notices.Add(new Notice(NoticeKind.ReConnect, null));
+            if (msgQue.Count >= settings.MaxQueuedMessages || _queuedBytes + bytes.Length > settings.MaxQueuedBytes)
+            {
+                Log.Error($"接收队列已满: {msgQue.Count} messages, {_queuedBytes + bytes.Length} bytes (limits {settings.MaxQueuedMessages}, {settings.MaxQueuedBytes}); the connection is dropped");
+                msgQue.Clear();
+                _queuedBytes = 0;
+                return false;
+            }
+
+            _queuedBytes += bytes.Length;
             msgQue.Enqueue(new RspMsg { rspType = cmd, mainMsg = bytes });
+            return true;
+        }
+    }
+
+    /// <summary>Messages and body bytes waiting for the main thread.</summary>
+    public (int Messages, long Bytes) Queued
+    {
+        get
+        {
+            lock (obj)
+            {
+                return (msgQue.Count, _queuedBytes);
+            }
         }
     }
 
@@ -163,15 +195,18 @@ public partial class NetSvc : Behaviour
             var failed = false;
             lock (obj)
             {
-                var msg = msgQue.Dequeue();
-                try
+                if (msgQue.TryDequeue(out var msg))
                 {
-                    ProcessMsg(msg);
-                }
-                catch (Exception e)
-                {
-                    Log.Error(e.Message);
-                    failed = true;
+                    _queuedBytes -= msg.mainMsg.Length;
+                    try
+                    {
+                        ProcessMsg(msg);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Error(e.Message);
+                        failed = true;
+                    }
                 }
             }
 
@@ -179,6 +214,9 @@ public partial class NetSvc : Behaviour
             {
                 return;
             }
+
+            // A message that could be read shows the connection is back; one that could not counts as not received.
+            GameRoot.Instance?.OnReConnect();
         }
 
         if (GameRoot.gameStatus is GameStatus.isOver or GameStatus.inStandAlone)
@@ -199,6 +237,29 @@ public partial class NetSvc : Behaviour
         {
             GameRoot.Instance?.OnDisConnect();
             checkConnectTimer = 0;
+        }
+
+        WatchLogin(dt);
+    }
+
+    // A server that accepts the connection but never accepts the login (silent, dripping, talking nonsense)
+    // would hold the run in inLogin for ever: past the time-out the connection is dropped as if lost, so the
+    // failed sends that follow bring up the network-failure window.
+    private void WatchLogin(float dt)
+    {
+        if (GameRoot.gameStatus != GameStatus.inLogin || client is null)
+        {
+            loginTimer = 0;
+            return;
+        }
+
+        loginTimer += dt;
+        var limit = ShellSettings.Current.LoginTimeoutSeconds;
+        if (loginTimer >= limit)
+        {
+            Log.Error($"登录超时: no login answer within {limit} s; the connection is dropped");
+            loginTimer = 0;
+            ClearNet();
         }
     }
 
@@ -271,9 +332,6 @@ public partial class NetSvc : Behaviour
         {
             switch (notice.Kind)
             {
-                case NoticeKind.ReConnect:
-                    GameRoot.Instance?.OnReConnect();
-                    break;
                 case NoticeKind.DisConnect when IsCurrent(notice.Source):
                     GameRoot.Instance?.OnDisConnect();
                     break;

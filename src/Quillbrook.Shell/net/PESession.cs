@@ -21,6 +21,7 @@ public abstract class PESession<T>
     private readonly Queue<byte[]> _outbox = new();
     private bool _writing;
     private int _closed;
+    private int _cleared;
 
     /// <summary>The largest body a header may announce; set before <see cref="StartRcvData"/>.</summary>
     public int MaxBodyLength { get; set; } = DevDefaults.MaxBodyLength;
@@ -70,13 +71,16 @@ public abstract class PESession<T>
         _ = WriteAllAsync();
     }
 
-    /// <summary>Calls the close callback, then shuts the socket down; failures are swallowed.</summary>
+    /// <summary>Calls the close callback (on the first call only), then shuts the socket down; failures are swallowed.</summary>
     public void Clear()
     {
         Interlocked.Exchange(ref _closed, 1);
         try
         {
-            closeCB?.Invoke();
+            if (Interlocked.Exchange(ref _cleared, 1) == 0)
+            {
+                closeCB?.Invoke();
+            }
         }
         catch (Exception)
         {

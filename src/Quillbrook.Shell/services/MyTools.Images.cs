@@ -38,6 +38,13 @@ public static partial class MyTools
     /// <summary>Fetches a picture, keeps its bytes in the cache and shows it; the default head on any failure.</summary>
     public static IEnumerator DownloadImage(string url, Image image, bool isUser)
     {
+        if (!IsWebAddress(url))
+        {
+            Log.Error("Vessa URL获取头像失败:only http(s) addresses are fetched: " + url);
+            ApplyPicture(image, DefaultHead(), isUser);
+            yield break;
+        }
+
         // The cap stops a huge body while it arrives, before it fills the memory.
         using var request = HttpRequest.Get(url);
         request.MaxBytes = MaxAvatarBytes;
@@ -138,6 +145,12 @@ public static partial class MyTools
     /// <summary>Fetches and shows a picture without the cache or the size checks.</summary>
     public static IEnumerator SetSprite(Image target, string url, bool isUser)
     {
+        if (!IsWebAddress(url))
+        {
+            Log.Error("Vessa URL获取头像失败:only http(s) addresses are fetched: " + url);
+            yield break;
+        }
+
         using var request = HttpRequest.Get(url);
         request.MaxBytes = MaxAvatarBytes;
         request.Send();
@@ -162,6 +175,10 @@ public static partial class MyTools
             ApplyPicture(target, Sprite.FromTexture(texture, url), isUser);
         }
     }
+
+    // Pictures a server names come from the web only, never from a file or another scheme.
+    private static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>
     /// The picture of a finished request, or why there is none: the transfer's error or a body too large for

@@ -94,7 +94,10 @@ public partial class GameRoot
             var text = intent is null ? "" : intent.Call<string?>("getDataString");
             if (isDebug)
             {
-                Log.Info("Debug.log dataString:" + SecretMask.WithoutSignature(text));
+                // Only a text that reads as JSON has its sign found and masked; anything else is described, never shown.
+                Log.Info("Debug.log dataString:" + (BattleBootUpData.IsJsonObject(text)
+                    ? SecretMask.WithoutSignature(text)
+                    : $"(not a JSON object, {text?.Length ?? 0} characters)"));
             }
 
             return text;

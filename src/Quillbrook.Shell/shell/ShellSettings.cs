@@ -61,6 +61,27 @@ public sealed record ShellSettings
     /// <summary>Largest received packet body, in bytes.</summary>
     public int MaxBodyLength { get; init; } = DefaultMaxBodyLength;
 
+    /// <summary>Most received messages waiting for the main thread; past it the connection counts as broken.</summary>
+    public int MaxQueuedMessages { get; init; } = 4096;
+
+    /// <summary>Most bytes of received bodies waiting for the main thread (64 MiB); past it the connection counts as broken.</summary>
+    public int MaxQueuedBytes { get; init; } = 64 << 20;
+
+    /// <summary>Seconds a connection may take from the connect to the accepted login before it counts as broken.</summary>
+    public int LoginTimeoutSeconds { get; init; } = 20;
+
+    /// <summary>Seconds the battle-record query may take before it counts as failed.</summary>
+    public int RecordServiceTimeoutSeconds { get; init; } = 10;
+
+    /// <summary>Seconds a script's HTTP request may take before it fails.</summary>
+    public int HttpTimeoutSeconds { get; init; } = 30;
+
+    /// <summary>Most bytes of an HTTP answer's body as it travels (8 MiB).</summary>
+    public int HttpMaxResponseBytes { get; init; } = 8 << 20;
+
+    /// <summary>Most bytes of an HTTP answer's body once decompressed (32 MiB).</summary>
+    public int HttpMaxDecodedBytes { get; init; } = 32 << 20;
+
     /// <summary>
     /// Most memory a mini-game's Lua state may hold, in MiB. A script that asks for more gets Lua's
     /// "not enough memory" error instead of taking the process down.
@@ -136,6 +157,13 @@ public sealed record ShellSettings
         new("RecordServiceAddress", false, s => s.RecordServiceAddress, (s, v) => s with { RecordServiceAddress = Address(v) }),
         new("SignSecret", true, s => s.SignSecret, (s, v) => s with { SignSecret = NonEmpty(v) }),
         new("MaxBodyLength", false, s => s.MaxBodyLength.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxBodyLength = Positive(v) }),
+        new("MaxQueuedMessages", false, s => s.MaxQueuedMessages.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxQueuedMessages = Positive(v) }),
+        new("MaxQueuedBytes", false, s => s.MaxQueuedBytes.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxQueuedBytes = Positive(v) }),
+        new("LoginTimeoutSeconds", false, s => s.LoginTimeoutSeconds.ToString(CultureInfo.InvariantCulture), (s, v) => s with { LoginTimeoutSeconds = Positive(v) }),
+        new("RecordServiceTimeoutSeconds", false, s => s.RecordServiceTimeoutSeconds.ToString(CultureInfo.InvariantCulture), (s, v) => s with { RecordServiceTimeoutSeconds = Positive(v) }),
+        new("HttpTimeoutSeconds", false, s => s.HttpTimeoutSeconds.ToString(CultureInfo.InvariantCulture), (s, v) => s with { HttpTimeoutSeconds = Positive(v) }),
+        new("HttpMaxResponseBytes", false, s => s.HttpMaxResponseBytes.ToString(CultureInfo.InvariantCulture), (s, v) => s with { HttpMaxResponseBytes = Positive(v) }),
+        new("HttpMaxDecodedBytes", false, s => s.HttpMaxDecodedBytes.ToString(CultureInfo.InvariantCulture), (s, v) => s with { HttpMaxDecodedBytes = Positive(v) }),
         new("LuaMemoryLimitMB", false, s => s.LuaMemoryLimitMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { LuaMemoryLimitMB = Positive(v) }),
         new("PictureMemoryMB", false, s => s.PictureMemoryMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { PictureMemoryMB = Positive(v) }),
         new("PackageUnpackedMB", false, s => s.PackageUnpackedMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { PackageUnpackedMB = Positive(v) }),

@@ -14,6 +14,9 @@ namespace Quillbrook.App.Tests.Reliability;
 public sealed class BadInputCorpusTests(ITestOutputHelper testOutput) : IDisposable
 {
     private const string Token = "corpus-token-5e1f0a9c3b7d";
+
+    // The sign in launch/sign-not-json.txt: a launch text that does not parse is never logged raw.
+    private const string LaunchSign = "corpus-launch-signature-4f1c9e";
     private static readonly string Corpus = Path.Combine(AppContext.BaseDirectory, "corpus");
     private readonly string _dir = Directory.CreateTempSubdirectory("qb-corpus-").FullName;
 
@@ -29,6 +32,9 @@ public sealed class BadInputCorpusTests(ITestOutputHelper testOutput) : IDisposa
         { "launch not JSON", "launch/not-json.txt", null, null, 1001, 1, "解析启动参数失败" },
         { "launch members of the wrong kind", "launch/wrong-types.json", null, null, 1001, 1, "解析启动参数失败" },
         { "launch nested 20,000 deep", "launch/deep-nesting.json", null, null, 1001, 1, "解析启动参数失败" },
+        { "launch naming a member twice", "launch/duplicate-keys.json", null, null, 1001, 1, "解析启动参数失败" },
+        { "launch naming a member twice in two letter cases", "launch/case-variant-keys.json", null, null, 1001, 1, "解析启动参数失败" },
+        { "launch not JSON but holding a sign", "launch/sign-not-json.txt", null, null, 1001, 1, "解析启动参数失败" },
         { "launch without a package path", "launch/no-assets-path.json", null, null, 1001, 1, " Vessa File No Found:config.txt" },
         { "battle launch without an address", "launch/no-address.json", null, null, 900, 1, "IP地址为空" },
         { "profile user record a text", "launch/good", "profiles/user-info-text.json", null, 1001, 1, "解析用户信息失败" },
@@ -110,6 +116,7 @@ public sealed class BadInputCorpusTests(ITestOutputHelper testOutput) : IDisposa
         foreach (var text in new[] { output, error }.Concat(Files().Where(f => f.StartsWith(Path.Combine(_dir, "data"), StringComparison.Ordinal) || f.StartsWith(Path.Combine(_dir, "out"), StringComparison.Ordinal)).Select(File.ReadAllText)))
         {
             Assert.DoesNotContain(Token, text);
+            Assert.DoesNotContain(LaunchSign, text);
         }
     }
 

@@ -15,6 +15,24 @@ public class NetMessageReadingTests
         Assert.Equal((12, "Ann"), (match.roomId, match.userName));
     }
 
+    [Theory]
+    [InlineData(31)]
+    [InlineData(40)]
+    [InlineData(200)]
+    public void Bodies_with_many_members_read_like_small_ones(int extra)
+    {
+        // Past the first 32 names the quick case check hands over to the careful reader.
+        var members = string.Concat(Enumerable.Range(0, extra).Select(i => $"\"x{i}\":{i},"));
+        var match = WireJson.Read<RspMatch>("{" + members + "\"roomid\":99,\"roomId\":12,\"USERNAME\":\"x\",\"userName\":\"Ann\"}");
+        Assert.Equal((12, "Ann"), (match.roomId, match.userName));
+    }
+
+    [Theory]
+    [InlineData("{\"WINNER\":1,\"Winner\":2}", 1)]
+    [InlineData("{\"Winner\":2,\"WINNER\":1,\"winnerScore\":5}", 2)]
+    public void Of_two_case_variants_without_an_exact_name_the_first_counts(string json, int winner) =>
+        Assert.Equal(winner, WireJson.Read<RspBattleOver>(json).winner);
+
     [Fact]
     public void A_record_item_may_be_an_object_or_a_string_holding_it()
     {

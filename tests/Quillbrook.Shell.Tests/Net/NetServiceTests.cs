@@ -87,9 +87,11 @@ public sealed class NetServiceTests
         { "10020 while settling asks again", GameStatus.inCalcOver, ResultCode.LoginOk, "null", GameStatus.inCalcOver, "\"exceptionMsg\":1" },
         { "20083 after the result only logs", GameStatus.isOver, ResultCode.SettleTooLate, "null", GameStatus.isOver, "!未收到结算结果" },
         { "20083 while settling asks the record service", GameStatus.inCalcOver, ResultCode.SettleTooLate, "null", GameStatus.inCalcOver, "未收到结算结果" },
-        { "30119 without startLevel", GameStatus.inMatch, ResultCode.MatchFound, "{\"battleInfo\":{\"roomId\":77,\"userName\":\"Rowan\"}}", GameStatus.inMatchSuccess, "startLevel" },
+        { "30119 without startLevel changes nothing", GameStatus.inMatch, ResultCode.MatchFound, "{\"battleInfo\":{\"roomId\":77,\"userName\":\"Rowan\"}}", GameStatus.inMatch, "startLevel" },
         { "30119 with a string battleInfo", GameStatus.inMatch, ResultCode.MatchFound, "{\"battleInfo\":\"{\\\"roomId\\\":77}\",\"startLevel\":\"4\"}", GameStatus.inMatchSuccess, "" },
         { "30123 with a bad number", GameStatus.inMatchSuccess, ResultCode.AllReady, "{\"totalTime\":\"x\",\"startTime\":1,\"battleStatus\":1}", GameStatus.inMatchSuccess, "\"x\"" },
+        { "20082 with a record of the wrong kind changes nothing", GameStatus.inCalcOver, ResultCode.BattleOver, "{\"battleOverInfo\":[],\"userInfo\":null}", GameStatus.inCalcOver, "RspBattleOver" },
+        { "20084 without assets changes nothing", GameStatus.inCalcOver, ResultCode.BattleOverQuit, "{\"battleOverInfo\":{\"winner\":1}}", GameStatus.inCalcOver, "userInfo" },
         { "an unknown code does nothing", GameStatus.inMatch, 4242, "null", GameStatus.inMatch, "" },
     };
 
@@ -119,8 +121,10 @@ public sealed class NetServiceTests
 
         if (code == ResultCode.MatchFound)
         {
-            Assert.Equal(77, MatchSys.roomId);
-            Assert.Equal(data.Contains("startLevel") ? 4 : 9, GameRoot.startLevel);
+            // A match record that does not read whole leaves the room and the level as they were.
+            var whole = data.Contains("startLevel");
+            Assert.Equal(whole ? 77 : 5, MatchSys.roomId);
+            Assert.Equal(whole ? 4 : 9, GameRoot.startLevel);
         }
     }
 
@@ -203,6 +207,57 @@ public sealed class NetServiceTests
         Assert.True(h.Logs.Contains("收到消息:"));
         Assert.False(h.Logs.Contains("opponent-secret"));
         Assert.Equal(3, h.Root.finishOppoScore);
+    }
+
+    [Fact]
+    public void The_invalid_sign_reply_closes_the_game_with_its_message_and_drops_the_connection()
+    {
+        using var h = Offline();
+        h.Root.netSvc!.AddNetpkg(Code(ResultCode.InvalidSign), CMD.BindCodeMsg);
+
+        h.Frames(2);
+
+        Assert.Equal(["无效签名"], h.Shell().Errors);
+        Assert.Equal(1, h.Shell().Finishes);
+        Assert.Null(h.Root.netSvc.client);
+    }
+
+    [Fact]
+    public void A_large_body_reaches_the_debug_log_cut_short_with_its_length()
+    {
+        using var h = Offline(debug: true);
+        var body = Encoding.UTF8.GetBytes("{\"code\":10022,\"message\":\"" + new string('x', 1 << 20) + "\",\"data\":null}");
+        h.Root.netSvc!.AddNetpkg(body, CMD.BindCodeMsg);
+
+        h.Frames(1);
+
+        var line = Assert.Single(h.Logs.Entries, e => e.Message.Contains("收到消息:", StringComparison.Ordinal)).Message;
+        Assert.True(line.Length < NetSvc.LoggedBodyBytes + 200, $"{line.Length} characters logged");
+        Assert.Contains($"{body.Length} bytes", line);
+        Assert.True(h.Logs.Contains("登录成功,存在未完成对局"));
+    }
+
+    [Fact]
+    public void The_queue_refuses_past_its_limits_and_drops_what_it_held()
+    {
+        using var h = Offline();
+        var svc = h.Root.netSvc!;
+        ShellSettings.Current = ShellSettings.Current with { MaxQueuedMessages = 3, MaxQueuedBytes = 200 };
+        var small = Code(ResultCode.RoomNotFound);
+
+        Assert.True(svc.AddNetpkg(small, CMD.BindCodeMsg));
+        Assert.True(svc.AddNetpkg(small, CMD.BindCodeMsg));
+        Assert.True(svc.AddNetpkg(small, CMD.BindCodeMsg));
+        Assert.False(svc.AddNetpkg(small, CMD.BindCodeMsg));
+        Assert.Equal((0, 0L), svc.Queued);
+        Assert.Single(h.Logs.Entries, e => e.Message.Contains("接收队列已满", StringComparison.Ordinal));
+
+        // Bytes count too: one body over the byte limit is refused even in an empty queue.
+        Assert.False(svc.AddNetpkg(new byte[201], CMD.BindCodeMsg));
+        Assert.True(svc.AddNetpkg(small, CMD.BindCodeMsg));
+        Assert.Equal((1, (long)small.Length), svc.Queued);
+        h.Frames(1);
+        Assert.Equal((0, 0L), svc.Queued);
     }
 
     [Fact]

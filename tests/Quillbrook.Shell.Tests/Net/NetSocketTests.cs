@@ -29,6 +29,44 @@ public sealed class NetSocketTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Clear_calls_back_once_closes_the_socket_and_the_session_stays_silent_after()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var client = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        await client.ConnectAsync((System.Net.IPEndPoint)listener.LocalEndpoint);
+        using var server = await listener.AcceptSocketAsync();
+        var session = new RecordingSession();
+        var callbacks = 0;
+        session.StartRcvData(client, () => Interlocked.Increment(ref callbacks));
+
+        session.Clear();
+        session.Clear();
+
+        Assert.Equal(1, callbacks);
+        Assert.Null(session.skt);
+        var buffer = new byte[64];
+        Assert.Equal(0, await server.ReceiveAsync(buffer.AsMemory()).AsTask().WaitAsync(TimeSpan.FromSeconds(10)));
+
+        // Nothing goes out after the close, and whatever the peer still writes reaches nobody.
+        session.SendMsg(PacketCodec.Pack(new ReqBindCodeMsg { code = ResultCode.Time }));
+        Assert.Contains(_log, l => l.Line.Contains("SndMsgError:", StringComparison.Ordinal));
+        try
+        {
+            server.Send(PacketCodec.Pack(new ReqBindCodeMsg { code = ResultCode.Time }));
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The peer is gone: the write may fail.
+        }
+
+        await Task.Delay(200);
+        Assert.Empty(session.Received);
+        Assert.Equal(0, session.Disconnects);
+        Assert.Equal(1, callbacks);
+    }
+
+    [Fact]
     public async Task Packets_written_in_pieces_with_pauses_arrive_whole()
     {
         var session = await ConnectAsync("split=7/40");
