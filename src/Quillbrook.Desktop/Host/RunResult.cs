@@ -45,7 +45,7 @@ public sealed class RunResult
             var args = new JsonArray();
             foreach (var arg in call.Arguments)
             {
-                args.Add(arg switch
+                args.Add((JsonNode?)(arg switch
                 {
                     null => null,
                     bool b => JsonValue.Create(b),
@@ -53,10 +53,10 @@ public sealed class RunResult
                     float f => JsonValue.Create(f),
                     string s => JsonValue.Create(SecretMask.Apply(s)),
                     _ => JsonValue.Create(SecretMask.Apply(arg.ToString())),
-                });
+                }));
             }
 
-            calls.Add(new JsonObject
+            calls.Add((JsonNode)new JsonObject
             {
                 ["kind"] = call.Kind.ToString(),
                 ["class"] = call.ClassName,

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.Components;
 
 namespace Quillbrook.Engine.Host;
 
@@ -195,7 +196,7 @@ public sealed class HostBridge
     private static void Deliver(GameEngine engine, HostMessage message)
     {
         var target = engine.Scenes.Find(message.ObjectName);
-        IReadOnlyList<object> receivers = target is null ? [] : [.. target.Components];
+        IReadOnlyList<Component> receivers = target is null ? [] : [.. target.Components];
         var delivered = false;
         foreach (var receiver in receivers)
         {

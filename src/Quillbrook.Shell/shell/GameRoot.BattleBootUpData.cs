@@ -28,6 +28,6 @@ public partial class GameRoot
         /// the text is not a JSON object with fields of the right kinds.
         /// </summary>
         public static BattleBootUpData? Parse(string json) =>
-            JsonSerializer.Deserialize<BattleBootUpData>(json, ShellJson.Options);
+            JsonSerializer.Deserialize(json, ShellJson.Info<BattleBootUpData>());
     }
 }
