@@ -5,12 +5,15 @@ namespace Quillbrook.Engine.Backends.Raylib;
 /// <summary>
 /// Checks that a window can be opened before the window library tries: when its start-up fails it goes on and
 /// crashes the process, so a missing or unreachable display must be caught here with a clear message.
+/// The probe's connection stays open until the window has its own: an X server that resets when its last client
+/// leaves (Xvfb without -noreset) would otherwise reset between the two, and the window would wait for it.
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>Why no window can be opened, or null when the display answers.</summary>
-    public static string? WhyNot()
+    /// <summary>Why no window can be opened, or null when the display answers; then <paramref name="held"/> closes the probe's connection.</summary>
+    public static string? WhyNot(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -32,12 +35,26 @@ internal static partial class DisplayProbe
                 return $"The display {display} cannot be opened (is the X server running? or use --headless).";
             }
 
-            _ = XCloseDisplay(handle);
+            held = new Connection(handle);
             return null;
         }
         catch (DllNotFoundException)
         {
             return "The X11 client library is missing (apt-get install libx11-6), or use --headless.";
+        }
+    }
+
+    private sealed class Connection(IntPtr handle) : IDisposable
+    {
+        private IntPtr _handle = handle;
+
+        public void Dispose()
+        {
+            if (_handle != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(_handle);
+                _handle = IntPtr.Zero;
+            }
         }
     }
 

@@ -32,11 +32,13 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         var o = options ?? new RaylibOptions();
 
-        var why = DisplayProbe.WhyNot();
+        var why = DisplayProbe.WhyNot(out var probe);
         if (why != null)
         {
             throw new InvalidOperationException(why);
         }
+
+        using var heldUntilTheWindowIsOpen = probe;
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (o.Resizable ? ConfigFlags.ResizableWindow : 0) | (o.VSync ? ConfigFlags.VSyncHint : 0);
