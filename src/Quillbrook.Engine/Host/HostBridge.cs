@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Components;
+using Quillbrook.Engine.Logging;
 
 namespace Quillbrook.Engine.Host;
 

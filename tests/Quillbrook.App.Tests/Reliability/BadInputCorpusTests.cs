@@ -1,6 +1,6 @@
-using Quillbrook.TestSupport;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.App.Tests.Reliability;
 

@@ -1,10 +1,10 @@
-using Quillbrook.TestSupport;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Quillbrook.DevServer;
 using Quillbrook.Shell.Scripting;
+using Quillbrook.TestSupport;
 using Quillbrook.Wire;
 
 namespace Quillbrook.Shell.Tests.Battle;

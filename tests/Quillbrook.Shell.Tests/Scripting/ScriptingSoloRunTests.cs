@@ -1,7 +1,7 @@
-using Quillbrook.TestSupport;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.Shell.Tests.Scripting;
 
