@@ -2,10 +2,16 @@ using System.Diagnostics;
 
 namespace Quillbrook.TestSupport;
 
-/// <summary>Runs the built <c>quillbrook</c> program as a child process, the way a launcher would.</summary>
+/// <summary>Runs the built <c>quillbrook</c> or <c>quillbrook-player</c> program as a child process, the way a launcher would.</summary>
 public static class QuillbrookProcess
 {
-    public static (int Code, string Out, string Error) Run(params string[] args)
+    /// <summary>Runs the developer's <c>quillbrook</c>.</summary>
+    public static (int Code, string Out, string Error) Run(params string[] args) => Start("quillbrook", args);
+
+    /// <summary>Runs <c>quillbrook-player</c>, the executable a host ships.</summary>
+    public static (int Code, string Out, string Error) RunPlayer(params string[] args) => Start("quillbrook-player", args);
+
+    private static (int Code, string Out, string Error) Start(string program, string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -14,7 +20,7 @@ public static class QuillbrookProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -26,7 +32,7 @@ public static class QuillbrookProcess
         if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("quillbrook " + string.Join(' ', args) + " did not end within 120 s");
+            throw new TimeoutException(program + " " + string.Join(' ', args) + " did not end within 120 s");
         }
 
         return (process.ExitCode, output.Result, error.Result);
