@@ -11,7 +11,11 @@ public static class QuillbrookProcess
     /// <summary>Runs <c>quillbrook-player</c>, the executable a host ships.</summary>
     public static (int Code, string Out, string Error) RunPlayer(params string[] args) => Start("quillbrook-player", args);
 
-    private static (int Code, string Out, string Error) Start(string program, string[] args)
+    /// <summary>Runs <c>quillbrook-player</c> with these environment variables set (a display of the test's own, say).</summary>
+    public static (int Code, string Out, string Error) RunPlayerWith(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Start("quillbrook-player", args, environment);
+
+    private static (int Code, string Out, string Error) Start(string program, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -21,6 +25,11 @@ public static class QuillbrookProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
