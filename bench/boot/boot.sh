@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# Boot time and peak memory of `quillbrook run` beside the bare Raylib-cs floor and the LÖVE peer.
-# Needs: the .NET SDK, Xvfb, love (Debian: apt-get install -y love), python3.
+# Boot time and peak memory of `quillbrook-player run` (compiled ahead of time) and `quillbrook run` beside the
+# bare Raylib-cs floor (compiled the same two ways) and the LÖVE peer.
+# Needs: the .NET SDK, clang, lld and zlib1g-dev (the ahead-of-time publish), Xvfb, love (Debian: apt-get install
+# -y love), python3.
 # usage: bench/boot/boot.sh [RUNS]      (prints markdown tables; work files under $OUT, default /tmp/qb-boot)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -12,7 +14,10 @@ BOOT=bench/boot
 echo "## building" >&2
 dotnet build -c Release src/Quillbrook.App -o "$OUT/app-jit" >/dev/null
 dotnet publish -c Release -r linux-x64 --self-contained false src/Quillbrook.App -o "$OUT/app" >/dev/null
+dotnet publish -c Release -r linux-x64 src/Quillbrook.Player -o "$OUT/player" >/dev/null
 dotnet build -c Release "$BOOT/BareRaylib" -o "$OUT/bare" >/dev/null
+dotnet publish -c Release -r linux-x64 -p:PublishAot=true "$BOOT/BareRaylib" -o "$OUT/bare-aot" >/dev/null
+echo "player folder: $(du -sh --exclude='*.dbg' "$OUT/player" | cut -f1); AOT floor folder: $(du -sh --exclude='*.dbg' "$OUT/bare-aot" | cut -f1)"
 "$OUT/app/quillbrook" pack samples/solo-minimal -o "$OUT/solo" >/dev/null
 "$OUT/app/quillbrook" pack "$BOOT/battle" -o "$OUT/battle" >/dev/null
 echo "{\"gameAssetsPath\":\"$OUT/solo/\"}" > "$OUT/solo.json"
@@ -31,7 +36,9 @@ fi
 RUN=(run --launch-file "$OUT/solo.json" --data-dir "$OUT/data")
 echo "### start -> the package's main script running (window)"
 python3 "$BOOT/markers.py" "$RUNS" \
-  "bare Raylib-cs + Lua (floor)" "BOOT main" -- "$OUT/bare/BareRaylib" --- \
+  "bare Raylib-cs + Lua, AOT (floor)" "BOOT main" -- "$OUT/bare-aot/BareRaylib" --- \
+  "quillbrook-player run (AOT)" "solo-minimal:" -- "$OUT/player/quillbrook-player" "${RUN[@]}" --frames 600 --- \
+  "bare Raylib-cs + Lua, JIT" "BOOT main" -- "$OUT/bare/BareRaylib" --- \
   "quillbrook run (published)" "solo-minimal:" -- "$OUT/app/quillbrook" "${RUN[@]}" --frames 600 --- \
   "quillbrook run (dotnet build, JIT only)" "solo-minimal:" -- "$OUT/app-jit/quillbrook" "${RUN[@]}" --frames 600 --- \
   "LÖVE 11.4" "BOOT main" -- love "$BOOT/love"
@@ -40,13 +47,17 @@ python3 "$BOOT/markers.py" "$RUNS" \
 # time stamps on standard error) does.
 echo "### start -> first frame shown (window)"
 python3 "$BOOT/markers.py" "$RUNS" \
-  "bare Raylib-cs (floor)" "BOOT frame" -- "$OUT/bare/BareRaylib" --no-lua --- \
+  "bare Raylib-cs, AOT (floor)" "BOOT frame" -- "$OUT/bare-aot/BareRaylib" --no-lua --- \
+  "quillbrook-player run (AOT, start-up trace on)" " frame 1" -- env QUILLBROOK_BOOT_TRACE=1 "$OUT/player/quillbrook-player" "${RUN[@]}" --frames 600 --- \
+  "bare Raylib-cs, JIT" "BOOT frame" -- "$OUT/bare/BareRaylib" --no-lua --- \
   "quillbrook run (published, start-up trace on)" " frame 1" -- env QUILLBROOK_BOOT_TRACE=1 "$OUT/app/quillbrook" "${RUN[@]}" --frames 600 --- \
   "LÖVE 11.4" "BOOT frame" -- love "$BOOT/love"
 
 echo "### start -> exit after one frame (window)"
 python3 "$BOOT/markers.py" "$RUNS" \
-  "bare Raylib-cs, no Lua (floor)" "<exit>" -- "$OUT/bare/BareRaylib" --no-lua --- \
+  "bare Raylib-cs, no Lua, AOT (floor)" "<exit>" -- "$OUT/bare-aot/BareRaylib" --no-lua --- \
+  "quillbrook-player run --frames 1 (AOT)" "<exit>" -- "$OUT/player/quillbrook-player" "${RUN[@]}" --frames 1 --- \
+  "bare Raylib-cs, no Lua, JIT" "<exit>" -- "$OUT/bare/BareRaylib" --no-lua --- \
   "quillbrook run --frames 1 (published)" "<exit>" -- "$OUT/app/quillbrook" "${RUN[@]}" --frames 1 --- \
   "quillbrook run --frames 1 (JIT only)" "<exit>" -- "$OUT/app-jit/quillbrook" "${RUN[@]}" --frames 1 --- \
   "LÖVE 11.4" "<exit>" -- love "$BOOT/love"
@@ -56,11 +67,15 @@ echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 rss() { /usr/bin/time -f %M -o "$OUT/rss" "$@" >/dev/null 2>&1 || true; echo "$(( $(cat "$OUT/rss") / 1024 ))"; }
 echo "| program | peak RSS MiB |"
 echo "|---|---:|"
-echo "| bare Raylib-cs window + bare Lua state, 600 frames | $(rss "$OUT/bare/BareRaylib" --frames 600) |"
+echo "| bare Raylib-cs window + bare Lua state, AOT, 600 frames | $(rss "$OUT/bare-aot/BareRaylib" --frames 600) |"
+echo "| bare Raylib-cs window + bare Lua state, JIT, 600 frames | $(rss "$OUT/bare/BareRaylib" --frames 600) |"
 echo "| LÖVE 11.4, 600 frames | $(BOOT_FRAMES=600 rss love "$BOOT/love") |"
+echo "| quillbrook-player run (AOT), solo, window, 10 s | $(rss "$OUT/player/quillbrook-player" "${RUN[@]}" --seconds 10) |"
 echo "| quillbrook run, solo, window, 10 s | $(rss "$OUT/app/quillbrook" "${RUN[@]}" --seconds 10) |"
 echo "| quillbrook run, solo, headless, 10 s | $(rss "$OUT/app/quillbrook" "${RUN[@]}" --seconds 10 --headless) |"
-for mode in window headless; do
+for row in "player window" "app window" "app headless"; do
+  read -r prog mode <<< "$row"
+  if [ "$prog" = player ]; then exe="$OUT/player/quillbrook-player"; name="quillbrook-player run (AOT)"; else exe="$OUT/app/quillbrook"; name="quillbrook run"; fi
   port=$((19380 + RANDOM % 500))
   "$OUT/app/quillbrook" server --port "$port" --record-port $((port + 1)) --bot-after 0.2 --battle-seconds 60 \
     --data-dir "$OUT/server" --db "$OUT/server/$port.sqlite" >/dev/null 2>&1 &
@@ -68,11 +83,11 @@ for mode in window headless; do
   sleep 2
   launch="{\"gameAssetsPath\":\"$OUT/battle/\",\"ip\":\"127.0.0.1\",\"port\":$port,\"gameType\":0}"
   flags=(); [ "$mode" = headless ] && flags=(--headless)
-  mib=$(rss "$OUT/app/quillbrook" run --launch "$launch" --data-dir "$OUT/data" --seconds 15 "${flags[@]}" \
-    --result-file "$OUT/battle-$mode.json" --set RecordServiceAddress="http://127.0.0.1:$((port + 1))" \
+  mib=$(rss "$exe" run --launch "$launch" --data-dir "$OUT/data" --seconds 15 "${flags[@]}" \
+    --result-file "$OUT/battle-$prog-$mode.json" --set RecordServiceAddress="http://127.0.0.1:$((port + 1))" \
     --set 'DebugUser={"uid":1001,"userName":"晴川","status":1}' --set 'DebugTokens={"1001":"dev-token-1001"}')
   kill "$server" 2>/dev/null || true
   wait "$server" 2>/dev/null || true
-  states=$(python3 -c "import json,sys; print(' → '.join(json.load(open(sys.argv[1]))['gameStatuses']))" "$OUT/battle-$mode.json")
-  echo "| quillbrook run, battle against the bot, $mode, 15 s ($states) | $mib |"
+  states=$(python3 -c "import json,sys; print(' → '.join(json.load(open(sys.argv[1]))['gameStatuses']))" "$OUT/battle-$prog-$mode.json")
+  echo "| $name, battle against the bot, $mode, 15 s ($states) | $mib |"
 done

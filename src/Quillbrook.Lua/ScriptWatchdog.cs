@@ -11,32 +11,32 @@ internal static class ScriptWatchdog
 {
     private const int PollMs = 10;
 
-    private static readonly List<WeakReference<LuaRuntime>> s_runtimes = [];
-    private static Thread? s_thread;
-    private static volatile bool s_interruptAll;
+    private static readonly List<WeakReference<LuaRuntime>> Runtimes = [];
+    private static Thread? _thread;
+    private static volatile bool _interruptAll;
 
     public static void Add(LuaRuntime runtime)
     {
-        lock (s_runtimes)
+        lock (Runtimes)
         {
-            s_runtimes.Add(new WeakReference<LuaRuntime>(runtime));
-            if (s_thread is null)
+            Runtimes.Add(new WeakReference<LuaRuntime>(runtime));
+            if (_thread is null)
             {
-                s_thread = new Thread(Run) { IsBackground = true, Name = "Lua watchdog" };
-                s_thread.Start();
+                _thread = new Thread(Run) { IsBackground = true, Name = "Lua watchdog" };
+                _thread.Start();
             }
         }
     }
 
     public static void Remove(LuaRuntime runtime)
     {
-        lock (s_runtimes)
+        lock (Runtimes)
         {
-            s_runtimes.RemoveAll(w => !w.TryGetTarget(out var r) || ReferenceEquals(r, runtime));
+            Runtimes.RemoveAll(w => !w.TryGetTarget(out var r) || ReferenceEquals(r, runtime));
         }
     }
 
-    public static void InterruptAll() => s_interruptAll = true;
+    public static void InterruptAll() => _interruptAll = true;
 
     private static void Run()
     {
@@ -45,10 +45,10 @@ internal static class ScriptWatchdog
         {
             Thread.Sleep(PollMs);
             live.Clear();
-            lock (s_runtimes)
+            lock (Runtimes)
             {
-                s_runtimes.RemoveAll(w => !w.TryGetTarget(out _));
-                foreach (var w in s_runtimes)
+                Runtimes.RemoveAll(w => !w.TryGetTarget(out _));
+                foreach (var w in Runtimes)
                 {
                     if (w.TryGetTarget(out var r))
                     {
@@ -60,7 +60,7 @@ internal static class ScriptWatchdog
             long now = Stopwatch.GetTimestamp();
             foreach (var r in live)
             {
-                r.Watch(now, s_interruptAll);
+                r.Watch(now, _interruptAll);
             }
         }
     }

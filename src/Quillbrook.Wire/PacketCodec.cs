@@ -24,7 +24,7 @@ public static class PacketCodec
         buffer.ResetWrittenCount();
         var writer = t_writer ??= new Utf8JsonWriter(buffer, WireJson.WriterOptions);
         writer.Reset(buffer);
-        JsonSerializer.Serialize(writer, body, body.GetType(), WireJson.Options);
+        JsonSerializer.Serialize(writer, body, WireJson.Options.GetTypeInfo(body.GetType()));
         var packet = PackBody(type, buffer.WrittenSpan);
         if (buffer.Capacity > 64 * 1024)
         {

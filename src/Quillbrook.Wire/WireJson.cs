@@ -1,5 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -25,9 +25,7 @@ public static partial class WireJson
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
 
-        // Compiled serialisers for the wire types; anything else (records a server puts into data
-        // items) falls back to reflection.
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(WireJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+        TypeInfoResolver = Resolver(),
     };
 
     /// <summary>Writer options matching <see cref="Options"/> for direct UTF-8 writing.</summary>
@@ -38,7 +36,20 @@ public static partial class WireJson
     };
 
     /// <summary>The JSON text of a message or record.</summary>
-    public static string Write(object value) => JsonSerializer.Serialize(value, value.GetType(), Options);
+    public static string Write(object value) => JsonSerializer.Serialize(value, Options.GetTypeInfo(value.GetType()));
+
+    /// <summary>The compiled serialiser of <typeparamref name="T"/> under <see cref="Options"/>.</summary>
+    public static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+
+    // Compiled serialisers for the wire types. Where reflection is allowed (the development server, which
+    // puts records of its own into data items) anything else falls back to it; a program compiled ahead of
+    // time has the compiled ones only, and the fallback is cut from it.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only taken where reflection-based serialisation is enabled, which trimmed builds switch off.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only taken where reflection-based serialisation is enabled, which AOT builds switch off.")]
+    private static IJsonTypeInfoResolver Resolver() =>
+        JsonSerializer.IsReflectionEnabledByDefault
+            ? JsonTypeInfoResolver.Combine(WireJsonContext.Default, new DefaultJsonTypeInfoResolver())
+            : WireJsonContext.Default;
 
     /// <summary>Reads a JSON object into <typeparamref name="T"/>.</summary>
     /// <exception cref="InvalidDataException">The text is not a JSON object or a member has the wrong kind.</exception>
@@ -57,7 +68,7 @@ public static partial class WireJson
                 return ReadPreferringExactNames<T>(utf8);
             }
 
-            return JsonSerializer.Deserialize<T>(utf8, Options) ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}, got null");
+            return JsonSerializer.Deserialize(utf8, Info<T>()) ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}, got null");
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
@@ -184,7 +195,7 @@ public static partial class WireJson
     {
         var reader = new Utf8JsonReader(utf8);
         var source = JsonNode.Parse(ref reader) as JsonObject ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}");
-        var fields = typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
+        var fields = Info<T>().Properties.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
         var chosen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, _) in source)
         {
@@ -200,6 +211,6 @@ public static partial class WireJson
             result[name] = source[name]?.DeepClone();
         }
 
-        return result.Deserialize<T>(Options) ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}");
+        return result.Deserialize(Info<T>()) ?? throw new InvalidDataException($"expected a JSON object for {typeof(T).Name}");
     }
 }

@@ -1,5 +1,5 @@
-using Quillbrook.TestSupport;
 using System.Text.Json.Nodes;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.App.Tests;
 

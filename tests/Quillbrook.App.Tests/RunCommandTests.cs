@@ -1,7 +1,7 @@
-using Quillbrook.TestSupport;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillbrook.DevServer;
+using Quillbrook.TestSupport;
 using Quillbrook.Wire;
 
 namespace Quillbrook.App.Tests;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Quillbrook.Engine.SceneFiles;
 using Quillbrook.Engine.Scenes;
@@ -108,7 +109,7 @@ public static class BuiltinResources
         });
     }
 
-    private static T? Cached<T>(ConcurrentDictionary<string, Lazy<T?>> cache, string path, Func<T?> load)
+    private static T? Cached<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(ConcurrentDictionary<string, Lazy<T?>> cache, string path, Func<T?> load)
         where T : class
     {
         var entry = cache.GetOrAdd(path, _ => new Lazy<T?>(load, LazyThreadSafetyMode.ExecutionAndPublication));

@@ -1,11 +1,22 @@
+using System.Diagnostics.CodeAnalysis;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Scenes;
 
 namespace Quillbrook.Engine.Components;
 
 /// <summary>A part of a scene object. Plain components hold data; behaviours add the frame hooks.</summary>
+/// <remarks>
+/// Every component type keeps its methods and fields when the program is trimmed: the frame loop looks up which
+/// hooks a type overrides, host messages call methods by name and template copies remap reference fields.
+/// </remarks>
+[DynamicallyAccessedMembers(Component.ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>The members of every component type that reflection reaches.</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private SceneObject? _object;
 
     /// <summary>The object this component is attached to.</summary>

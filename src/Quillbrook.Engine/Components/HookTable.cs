@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quillbrook.Engine.Components;
@@ -8,8 +9,13 @@ internal static class HookTable
 {
     private static readonly ConcurrentDictionary<Type, HookMask> Masks = new();
 
-    public static HookMask For(Type type) => Masks.GetOrAdd(type, static t =>
+    public static HookMask For([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t)
     {
+        if (Masks.TryGetValue(t, out var known))
+        {
+            return known;
+        }
+
         var mask = HookMask.None;
         if (Overrides(t, "OnUpdate"))
         {
@@ -26,10 +32,11 @@ internal static class HookTable
             mask |= HookMask.PhysicsStep;
         }
 
+        Masks[t] = mask;
         return mask;
-    });
+    }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Quillbrook.Engine.Components;
 using Quillbrook.Engine.Logging;
 
 namespace Quillbrook.Engine.Host;
@@ -204,7 +205,7 @@ public sealed class HostBridge
     private static void Deliver(GameEngine engine, HostMessage message)
     {
         var target = engine.Scenes.Find(message.ObjectName);
-        IReadOnlyList<object> receivers = target is null ? [] : [.. target.Components];
+        IReadOnlyList<Component> receivers = target is null ? [] : [.. target.Components];
         var delivered = false;
         foreach (var receiver in receivers)
         {

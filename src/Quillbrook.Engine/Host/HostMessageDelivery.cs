@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Quillbrook.Engine.Components;
 
 namespace Quillbrook.Engine.Host;
 
@@ -12,9 +14,15 @@ internal static class HostMessageDelivery
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Methods = new();
 
     /// <summary>Invokes the method on the receiver; false when the receiver has no method of that name that fits.</summary>
-    public static bool TryInvoke(object receiver, HostMessage message)
+    public static bool TryInvoke(Component receiver, HostMessage message)
     {
-        var candidates = Methods.GetOrAdd((receiver.GetType(), message.Method), key => Find(key.Item1, key.Item2));
+        var type = receiver.GetType();
+        if (!Methods.TryGetValue((type, message.Method), out var candidates))
+        {
+            candidates = Find(type, message.Method);
+            Methods[(type, message.Method)] = candidates;
+        }
+
         MethodInfo? chosen = null;
         foreach (var m in candidates)
         {
@@ -47,7 +55,9 @@ internal static class HostMessageDelivery
         return true;
     }
 
-    private static MethodInfo[] Find(Type type, string name)
+    // Component keeps the methods of every type derived from it, so the base types walked here keep theirs too.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base walked is a component type or Component itself, all of which keep their methods.")]
+    private static MethodInfo[] Find([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string name)
     {
         var found = new List<MethodInfo>();
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)

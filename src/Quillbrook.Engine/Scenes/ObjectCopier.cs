@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Quillbrook.Engine.Components;
 
@@ -71,7 +72,14 @@ internal static class ObjectCopier
 
     private static void Remap(Component copy, Dictionary<object, object> map)
     {
-        foreach (var f in RefFields.GetOrAdd(copy.GetType(), FindRefFields))
+        var type = copy.GetType();
+        if (!RefFields.TryGetValue(type, out var fields))
+        {
+            fields = FindRefFields(type);
+            RefFields[type] = fields;
+        }
+
+        foreach (var f in fields)
         {
             var value = f.GetValue(copy);
             if (value != null && map.TryGetValue(value, out var mapped))
@@ -82,7 +90,8 @@ internal static class ObjectCopier
     }
 
     // Fields of the component's own types (not the bookkeeping bases) that can hold a member of the tree.
-    private static FieldInfo[] FindRefFields(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base walked is a component type, all of which keep their fields.")]
+    private static FieldInfo[] FindRefFields([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         var list = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Rendering.Drawable) && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)

@@ -93,7 +93,7 @@ public sealed unsafe partial class ScriptDebugger
                 frame["source"] = s;
             }
 
-            frames.Add(frame);
+            frames.Add((JsonNode)frame);
         }
 
         return new JsonObject { ["stackFrames"] = frames, ["totalFrames"] = total };
@@ -129,10 +129,10 @@ public sealed unsafe partial class ScriptDebugger
             switch (source.Kind)
             {
                 case SourceKind.Locals:
-                    ForEachLocal(l, source.Number, (name, _) => result.Add(Variable(l, name)));
+                    ForEachLocal(l, source.Number, (name, _) => result.Add((JsonNode)Variable(l, name)));
                     break;
                 case SourceKind.Upvalues:
-                    ForEachUpvalue(l, source.Number, (name, _) => result.Add(Variable(l, name)));
+                    ForEachUpvalue(l, source.Number, (name, _) => result.Add((JsonNode)Variable(l, name)));
                     break;
                 case SourceKind.Globals:
                     LuaApi.lua_pushglobaltable(l);
@@ -236,12 +236,12 @@ public sealed unsafe partial class ScriptDebugger
         items.Sort((a, b) => a.Number != b.Number ? a.Number.CompareTo(b.Number) : string.CompareOrdinal(a.Name, b.Name));
         foreach (var item in items)
         {
-            into.Add(item.Value);
+            into.Add((JsonNode)item.Value);
         }
 
         if (LuaApi.lua_getmetatable(l, t) != 0)
         {
-            into.Add(Variable(l, "(metatable)"));
+            into.Add((JsonNode)Variable(l, "(metatable)"));
             LuaApi.lua_pop(l, 1);
         }
     }
@@ -284,20 +284,20 @@ public sealed unsafe partial class ScriptDebugger
                 LuaApi.lua_pushvalue(l, obj);
                 if (LuaApi.lua_pcall(l, 1, 2, 0) != LuaApi.Ok || LuaApi.lua_touserdata(l, -2) == BoundMember.ErrorMarker)
                 {
-                    into.Add(new JsonObject { ["name"] = member.Name, ["value"] = "(cannot read: " + LuaRuntime.ErrorText(l, -1) + ")", ["variablesReference"] = 0 });
+                    into.Add((JsonNode)new JsonObject { ["name"] = member.Name, ["value"] = "(cannot read: " + LuaRuntime.ErrorText(l, -1) + ")", ["variablesReference"] = 0 });
                     LuaApi.lua_settop(l, obj);
                     continue;
                 }
 
                 LuaApi.lua_pop(l, 1);
-                into.Add(Variable(l, member.Name));
+                into.Add((JsonNode)Variable(l, member.Name));
                 LuaApi.lua_settop(l, obj);
             }
         }
 
         if (target is not null && info is null)
         {
-            into.Add(new JsonObject { ["name"] = "(object)", ["value"] = Clip(SafeText(target)), ["variablesReference"] = 0 });
+            into.Add((JsonNode)new JsonObject { ["name"] = "(object)", ["value"] = Clip(SafeText(target)), ["variablesReference"] = 0 });
         }
     }
 

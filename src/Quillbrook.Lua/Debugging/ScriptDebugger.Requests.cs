@@ -137,7 +137,7 @@ public sealed partial class ScriptDebugger
                 answer["message"] = e.Message;
             }
 
-            answers.Add(answer);
+            answers.Add((JsonNode)answer);
         }
 
         SetBreakpoints(path, set);

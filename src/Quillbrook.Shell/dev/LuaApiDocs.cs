@@ -12,6 +12,8 @@ namespace Quillbrook.Shell.Dev;
 /// parameter names, type and nullability); <see cref="LuaApiNotes"/> says it where the binding is a Lua-only table
 /// or differs from the CLR member.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode(DevToolReflection.Why)]
+[System.Diagnostics.CodeAnalysis.RequiresDynamicCode(DevToolReflection.Why)]
 public sealed partial class LuaApiDocs
 {
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
@@ -337,8 +339,9 @@ public sealed partial class LuaApiDocs
             }
 
             var docs = new Dictionary<string, string>(StringComparer.Ordinal);
-            var path = Path.ChangeExtension(assembly.Location, ".xml");
-            if (!string.IsNullOrEmpty(assembly.Location) && File.Exists(path))
+            // Next to the program, as the build copies it (an assembly's own location is empty in a single-file build).
+            var path = Path.Combine(AppContext.BaseDirectory, assembly.GetName().Name + ".xml");
+            if (File.Exists(path))
             {
                 foreach (var member in XDocument.Load(path).Descendants("member"))
                 {

@@ -10,6 +10,8 @@ namespace Quillbrook.Shell.Dev;
 /// Writes the Lua language-server definitions and the member reference of docs/scripting.md from
 /// the script surface's own registrations, so that neither can drift from what scripts really reach.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode(DevToolReflection.Why)]
+[System.Diagnostics.CodeAnalysis.RequiresDynamicCode(DevToolReflection.Why)]
 public static class LuaDefsWriter
 {
     /// <summary>The line before the generated reference in docs/scripting.md.</summary>

@@ -13,6 +13,8 @@ namespace Quillbrook.Shell.Dev;
 /// component's CLR member of the field's name (read on a fresh component), the meaning from its XML summary;
 /// <see cref="SceneFieldNotes"/> says them where a field has no such member.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode(DevToolReflection.Why)]
+[System.Diagnostics.CodeAnalysis.RequiresDynamicCode(DevToolReflection.Why)]
 public static class SceneDocWriter
 {
     /// <summary>The line before the generated reference in docs/scenes.md.</summary>

@@ -55,7 +55,7 @@ public class QnUserInfo
 
     /// <summary>Sends asset changes as a JSON object; a missing map sends nothing.</summary>
     public static bool UpdateUserAssets(IDictionary<string, object?>? assetsMap) =>
-        assetsMap is not null && QnUserInfo_Andriod_Part.UpdateUserAssets(JsonSerializer.Serialize(assetsMap, ShellJson.Options));
+        assetsMap is not null && QnUserInfo_Andriod_Part.UpdateUserAssets(JsonSerializer.Serialize(assetsMap, ShellJson.Info<IDictionary<string, object?>>()));
 
     /// <summary>Sends an asset-change text unchanged (an empty one too); a missing text only logs.</summary>
     public static bool UpdateUserAssets(string? assetsMapJson)
@@ -70,10 +70,10 @@ public class QnUserInfo
     }
 
     /// <summary>Parses a profile text; keys that match no field are ignored.</summary>
-    public static QnUserInfo? Parse(string json) => JsonSerializer.Deserialize<QnUserInfo>(json, ShellJson.Options);
+    public static QnUserInfo? Parse(string json) => JsonSerializer.Deserialize(json, ShellJson.Info<QnUserInfo>());
 
     /// <summary>The profile as a JSON object keyed by field name.</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, ShellJson.Options);
+    public string ToJson() => JsonSerializer.Serialize(this, ShellJson.Info<QnUserInfo>());
 
     private static QnUserInfo PickDebugUser()
     {

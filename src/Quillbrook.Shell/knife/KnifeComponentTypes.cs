@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quillbrook.Engine.Materials;
 using Quillbrook.Engine;
+using Quillbrook.Engine.Materials;
 using Quillbrook.Engine.SceneFiles;
 using Quillbrook.Shell.Services;
 

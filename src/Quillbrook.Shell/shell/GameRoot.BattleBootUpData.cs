@@ -31,7 +31,7 @@ public partial class GameRoot
         public static BattleBootUpData? Parse(string json)
         {
             RefuseDuplicateNames(json);
-            return JsonSerializer.Deserialize<BattleBootUpData>(json, ShellJson.Options);
+            return JsonSerializer.Deserialize(json, ShellJson.Info<BattleBootUpData>());
         }
 
         /// <summary>True when the text is one JSON object (whatever its members), the only launch text the log may show.</summary>

@@ -92,29 +92,7 @@ public partial class GameRoot : Behaviour
         (Instance ?? throw new InvalidOperationException("no game root has booted: the host cannot be called yet")).JavaGameMessageManager;
 
     /// <summary>Forgets the booted root and the run's values, as at process start (a host that runs the shell again).</summary>
-    public static void ResetRun()
-    {
-        Instance = null;
-        androidPackageName = ShellSettings.Current.HostPackageId;
-        UserToken = "";
-        UserInfo = null;
-        NextGamePath = "";
-        gameStatus = GameStatus.inLogin;
-        GameId = 0;
-        GameType = 0;
-        battleStatus = 1;
-        startLevel = 0;
-        MatchSys.roomId = -1;
-        MatchSys.cancelMatchSuccess = false;
-        MatchSys.battleType = 0;
-        // The services of an earlier run belong to an engine that is gone.
-        NetSvc.Instance = null;
-        LoadSvc.Instance = null;
-        LuaSvc.Instance?.Clear();
-        PlayerInfoSys.playerInfoTemp1 = new();
-        PlayerInfoSys.playerInfoTemp2 = new();
-        SecretMask.Clear();
-    }
+    public static void ResetRun() => ShellStatics.Reset();
 
     /// <summary>The engine frame rate for a display refresh rate: 60 up to 65 Hz, 90 up to 95 Hz, else 120.</summary>
     public static int TargetFrameRateFor(float refreshRate) =>

@@ -311,7 +311,7 @@ public sealed record ShellSettings
 
     private static Dictionary<int, string> Tokens(string v)
     {
-        var raw = JsonSerializer.Deserialize<Dictionary<string, string>>(v)
+        var raw = JsonSerializer.Deserialize(v, ShellJsonContext.Default.DictionaryStringString)
             ?? throw new FormatException("expected a JSON object from user id to token");
         var tokens = new Dictionary<int, string>();
         foreach (var (key, token) in raw)
@@ -328,7 +328,7 @@ public sealed record ShellSettings
     }
 
     private static string TokensJson(IReadOnlyDictionary<int, string> tokens) =>
-        JsonSerializer.Serialize(tokens.ToDictionary(p => p.Key.ToString(CultureInfo.InvariantCulture), p => p.Value));
+        JsonSerializer.Serialize(tokens.ToDictionary(p => p.Key.ToString(CultureInfo.InvariantCulture), p => p.Value), ShellJsonContext.Default.DictionaryStringString);
 
     private static QnUserInfo User(string v) =>
         QnUserInfo.Parse(v) ?? throw new FormatException("expected a JSON user record");

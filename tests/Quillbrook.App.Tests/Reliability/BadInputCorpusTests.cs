@@ -1,8 +1,8 @@
-using Quillbrook.TestSupport;
-using Xunit.Abstractions;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillbrook.TestSupport;
+using Xunit.Abstractions;
 
 namespace Quillbrook.App.Tests.Reliability;
 

@@ -1,8 +1,8 @@
-using Quillbrook.TestSupport;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillbrook.DevServer;
+using Quillbrook.TestSupport;
 using Quillbrook.Wire;
 
 namespace Quillbrook.App.Tests.Reliability;

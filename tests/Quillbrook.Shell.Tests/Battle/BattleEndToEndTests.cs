@@ -1,16 +1,16 @@
-using Quillbrook.TestSupport;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Quillbrook.DevServer;
 using Quillbrook.Shell.Scripting;
+using Quillbrook.TestSupport;
 using Quillbrook.Wire;
 
 namespace Quillbrook.Shell.Tests.Battle;
 
 /// <summary>
-/// Two <c>quillbrook run --headless</c> processes play one battle against each other on an in-test development
+/// Two <c>quillbrook-player run --headless</c> processes play one battle against each other on an in-test development
 /// server, with a small battle package whose script reports scores, ends the game and presses the result
 /// window's close button. Each result file must report what the server recorded.
 /// </summary>
@@ -124,7 +124,7 @@ public sealed partial class BattleEndToEndTests : IDisposable
         File.WriteAllText(launchFile, launch);
         var resultFile = Path.Combine(dir, "result.json");
         var logFile = Path.Combine(dir, "run.log");
-        var (code, output, error) = QuillbrookProcess.Run(
+        var (code, output, error) = QuillbrookProcess.RunPlayer(
             "run", "--headless", "--seconds", "60", "--launch-file", launchFile, "--host-profile", profile,
             "--data-dir", Path.Combine(dir, "data"), "--result-file", resultFile, "--log-file", logFile,
             "--set", "RecordServiceAddress=" + server.RecordAddress!.GetLeftPart(UriPartial.Authority));

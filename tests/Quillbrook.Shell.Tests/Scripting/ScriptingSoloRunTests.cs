@@ -1,11 +1,12 @@
-using Quillbrook.TestSupport;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillbrook.Shell.Scripting;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.Shell.Tests.Scripting;
 
-/// <summary>The solo sample packed by the pack code and run by `quillbrook run --headless` as a child process.</summary>
+/// <summary>The solo sample packed by the pack code and run by `quillbrook-player run --headless` as a child process.</summary>
 public sealed class ScriptingSoloRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("qb-solo-run-").FullName;
@@ -30,8 +31,7 @@ public sealed class ScriptingSoloRunTests : IDisposable
     public void The_packed_solo_sample_reaches_the_solo_state_and_its_script_gets_the_shell_values()
     {
         var package = Path.Combine(_dir, "game") + "/";
-        var (packed, packOutput) = Quillbrook("pack", Sample("solo-minimal"), "-o", package);
-        Assert.True(packed == 0, packOutput);
+        PackageBuilder.Build(Sample("solo-minimal"), package);
         var launch = Path.Combine(_dir, "launch.json");
         File.WriteAllText(launch, new JsonObject { ["gameAssetsPath"] = package, ["gameType"] = 0, ["versionCode"] = 1 }.ToJsonString());
         var profile = Path.Combine(_dir, "profile.json");
@@ -44,7 +44,7 @@ public sealed class ScriptingSoloRunTests : IDisposable
         var result = Path.Combine(_dir, "result.json");
         var logFile = Path.Combine(_dir, "run.log");
 
-        var (code, error) = Quillbrook(
+        var (code, error) = Player(
             "run", "--headless", "--debug", "--frames", "240", "--launch-file", launch, "--host-profile", profile,
             "--data-dir", Path.Combine(_dir, "data"), "--result-file", result, "--log-file", logFile);
 
@@ -72,24 +72,9 @@ public sealed class ScriptingSoloRunTests : IDisposable
         Assert.Contains("INFO solo-minimal: {", log);
     }
 
-    [Fact]
-    public void Pack_names_the_problem_and_fails_without_writing()
+    private static (int Code, string Error) Player(params string[] args)
     {
-        var source = Path.Combine(_dir, "source");
-        Directory.CreateDirectory(source);
-        File.WriteAllText(Path.Combine(source, "package.json"), "{ \"gameId\": 1001, \"scene\": \"S\", \"main\": \"../Main\" }");
-
-        var (code, output) = Quillbrook("pack", source, "-o", Path.Combine(_dir, "out"));
-
-        Assert.Equal(1, code);
-        Assert.Contains("pack: ", output);
-        Assert.Contains("\"main\" \"../Main\" is refused", output);
-        Assert.False(Directory.Exists(Path.Combine(_dir, "out")));
-    }
-
-    private static (int Code, string Error) Quillbrook(params string[] args)
-    {
-        var (code, output, error) = QuillbrookProcess.Run(args);
+        var (code, output, error) = QuillbrookProcess.RunPlayer(args);
         return (code, output + error);
     }
 }

@@ -5,16 +5,15 @@ namespace Quillbrook.Engine.Backends.Raylib;
 /// <summary>
 /// Checks that a window can be opened before the window library tries: when its start-up fails it goes on and
 /// crashes the process, so a missing or unreachable display must be caught here with a clear message.
-/// The probe's connection stays open until the window's own is made: an X server with no client left resets
-/// itself (Xvfb without -noreset does), and the window would wait for that reset.
+/// The probe's connection stays open until the window has its own: an X server that resets when its last client
+/// leaves (Xvfb without -noreset) would otherwise reset between the two, and the window would wait for it.
 /// </summary>
 internal static partial class DisplayProbe
 {
-    private static IntPtr _held;
-
-    /// <summary>Why no window can be opened, or null when the display answers (then call <see cref="Release"/> once the window is open).</summary>
-    public static string? WhyNot()
+    /// <summary>Why no window can be opened, or null when the display answers; then <paramref name="held"/> closes the probe's connection.</summary>
+    public static string? WhyNot(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -36,8 +35,7 @@ internal static partial class DisplayProbe
                 return $"The display {display} cannot be opened (is the X server running? or use --headless).";
             }
 
-            Release();
-            _held = handle;
+            held = new Connection(handle);
             return null;
         }
         catch (DllNotFoundException)
@@ -46,13 +44,17 @@ internal static partial class DisplayProbe
         }
     }
 
-    /// <summary>Closes the probe's connection, if one is held.</summary>
-    public static void Release()
+    private sealed class Connection(IntPtr handle) : IDisposable
     {
-        if (_held != IntPtr.Zero)
+        private IntPtr _handle = handle;
+
+        public void Dispose()
         {
-            _ = XCloseDisplay(_held);
-            _held = IntPtr.Zero;
+            if (_handle != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(_handle);
+                _handle = IntPtr.Zero;
+            }
         }
     }
 

@@ -33,17 +33,18 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         var o = options ?? new RaylibOptions();
 
-        var why = DisplayProbe.WhyNot();
+        var why = DisplayProbe.WhyNot(out var probe);
         if (why != null)
         {
             throw new InvalidOperationException(why);
         }
 
+        using var heldUntilTheWindowIsOpen = probe;
+
         RaylibTrace.SetLevel(TraceLogLevel.Warning);
         var flags = (o.Resizable ? ConfigFlags.ResizableWindow : 0) | (o.VSync ? ConfigFlags.VSyncHint : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(o.Width, o.Height, o.Title);
-        DisplayProbe.Release();
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (is a display available? set DISPLAY or use --headless).");

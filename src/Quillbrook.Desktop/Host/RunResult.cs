@@ -45,7 +45,7 @@ public sealed class RunResult
             var args = new JsonArray();
             foreach (var arg in call.Arguments)
             {
-                args.Add(arg switch
+                args.Add((JsonNode?)(arg switch
                 {
                     null => null,
                     bool b => JsonValue.Create(b),
@@ -53,7 +53,7 @@ public sealed class RunResult
                     float f => JsonValue.Create(f),
                     string s => JsonValue.Create(SecretMask.Apply(s)),
                     _ => JsonValue.Create(SecretMask.Apply(arg.ToString())),
-                });
+                }));
             }
 
             var entry = new JsonObject
@@ -68,7 +68,7 @@ public sealed class RunResult
                 entry["error"] = SecretMask.Apply(call.Error);
             }
 
-            calls.Add(entry);
+            calls.Add((JsonNode)entry);
         }
 
         var root = new JsonObject

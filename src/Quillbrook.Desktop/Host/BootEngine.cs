@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using Quillbrook.Engine;
-using Quillbrook.Engine.Backends.Headless;
-using Quillbrook.Engine.Backends.Raylib;
-using Quillbrook.Engine.Device;
 using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Assets.Bundles;
 using Quillbrook.Engine.Audio;
+using Quillbrook.Engine.Backends.Headless;
+using Quillbrook.Engine.Backends.Raylib;
+using Quillbrook.Engine.Device;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Engine.Text;
 using Quillbrook.Engine.Timing;

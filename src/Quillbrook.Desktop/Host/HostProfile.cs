@@ -8,14 +8,6 @@ namespace Quillbrook.App.Host;
 /// <summary>What the desktop host answers the shell: token, user records, switches, display facts, advert answers.</summary>
 public sealed class HostProfile
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>The user's token (getToken).</summary>
     public string? Token { get; set; }
 
@@ -91,7 +83,7 @@ public sealed class HostProfile
         HostProfile? profile;
         try
         {
-            profile = JsonSerializer.Deserialize<HostProfile>(json, Options);
+            profile = JsonSerializer.Deserialize(json, HostProfileJsonContext.Default.HostProfile);
         }
         catch (JsonException e)
         {
@@ -126,4 +118,15 @@ public sealed class HostProfile
         JsonValue v when v.TryGetValue<string>(out var s) => s,
         _ => node.ToJsonString(),
     };
+}
+
+/// <summary>The compiled reader of host profiles: keys in any letter case, unknown keys refused, comments and trailing commas allowed.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true)]
+[JsonSerializable(typeof(HostProfile))]
+internal sealed partial class HostProfileJsonContext : JsonSerializerContext
+{
 }
