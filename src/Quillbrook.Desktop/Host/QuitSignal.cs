@@ -61,6 +61,7 @@ public sealed class QuitSignal : IDisposable
                 Console.Error.WriteLine("quillbrook: the run did not stop within a second of the signal; exiting");
                 Environment.Exit(code);
             }
-        }) { IsBackground = true, Name = "quit deadline" }.Start();
+        })
+        { IsBackground = true, Name = "quit deadline" }.Start();
     }
 }

@@ -64,15 +64,15 @@ public partial class NetSvc
             case ResultCode.RoomNotFound:
                 return static () => Log.Error("房间不存在");
             case ResultCode.BattleOver:
-            {
-                var over = ReadBattleOver(d, out var assets);
-                return () =>
                 {
-                    GameRoot.gameStatus = GameStatus.isOver;
-                    GameRoot.Instance?.RspUpdateOverWnd(over);
-                    QnUserInfo.UpdateUserAssets(assets);
-                };
-            }
+                    var over = ReadBattleOver(d, out var assets);
+                    return () =>
+                    {
+                        GameRoot.gameStatus = GameStatus.isOver;
+                        GameRoot.Instance?.RspUpdateOverWnd(over);
+                        QnUserInfo.UpdateUserAssets(assets);
+                    };
+                }
 
             case ResultCode.SettleTooLate:
                 return () =>
@@ -84,43 +84,43 @@ public partial class NetSvc
                     }
                 };
             case ResultCode.BattleOverQuit:
-            {
-                var over = ReadBattleOver(d, out var assets);
-                return () =>
                 {
-                    GameRoot.gameStatus = GameStatus.isOver;
-                    var root = GameRoot.Instance;
-                    if (GameRoot.UserInfo is { } me && over.winner == me.uid)
+                    var over = ReadBattleOver(d, out var assets);
+                    return () =>
                     {
-                        root?.RspUpdateOverWnd_oppoQuit(over);
-                    }
-                    else
-                    {
-                        root?.RspUpdateOverWnd(over);
-                    }
+                        GameRoot.gameStatus = GameStatus.isOver;
+                        var root = GameRoot.Instance;
+                        if (GameRoot.UserInfo is { } me && over.winner == me.uid)
+                        {
+                            root?.RspUpdateOverWnd_oppoQuit(over);
+                        }
+                        else
+                        {
+                            root?.RspUpdateOverWnd(over);
+                        }
 
-                    QnUserInfo.UpdateUserAssets(assets);
-                };
-            }
+                        QnUserInfo.UpdateUserAssets(assets);
+                    };
+                }
 
             case ResultCode.CloseGame:
                 return static () => QnClient.CloseClientGameWindow("");
             case ResultCode.MatchFound:
-            {
-                var match = WireJson.Read<RspMatch>(WireJson.TextOf(WireJson.Item(d, "battleInfo")));
-                var startLevel = WireJson.IntOf(WireJson.Item(d, "startLevel"));
-                var assets = GameRoot.GameType == 1 ? WireJson.TextOf(WireJson.Item(d, "userInfo")) : null;
-                return () =>
                 {
-                    GameRoot.gameStatus = GameStatus.inMatchSuccess;
-                    GameRoot.Instance?.RspMatchSuccess(match);
-                    GameRoot.startLevel = startLevel;
-                    if (assets is not null)
+                    var match = WireJson.Read<RspMatch>(WireJson.TextOf(WireJson.Item(d, "battleInfo")));
+                    var startLevel = WireJson.IntOf(WireJson.Item(d, "startLevel"));
+                    var assets = GameRoot.GameType == 1 ? WireJson.TextOf(WireJson.Item(d, "userInfo")) : null;
+                    return () =>
                     {
-                        QnUserInfo.UpdateUserAssets(assets);
-                    }
-                };
-            }
+                        GameRoot.gameStatus = GameStatus.inMatchSuccess;
+                        GameRoot.Instance?.RspMatchSuccess(match);
+                        GameRoot.startLevel = startLevel;
+                        if (assets is not null)
+                        {
+                            QnUserInfo.UpdateUserAssets(assets);
+                        }
+                    };
+                }
 
             case ResultCode.MatchStarted:
                 return static () => GameRoot.Instance?.RspMatchStart();
