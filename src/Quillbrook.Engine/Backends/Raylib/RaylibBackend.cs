@@ -38,6 +38,9 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException(why);
         }
 
+        // Pictures decoded from now on keep their pixels until their first upload.
+        Texture.KeepDecodedPixels = true;
+
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (o.Resizable ? ConfigFlags.ResizableWindow : 0) | (o.VSync ? ConfigFlags.VSyncHint : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
