@@ -16,6 +16,11 @@ if (args.Length > 0 && args[0] == "shell-messages")
     return await Quillbrook.Bench.ShellRuns.MessagesAsync(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "headless-memory")
+{
+    return Quillbrook.Bench.HeadlessMemoryRun.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -20,6 +20,7 @@ public sealed class Texture : IDisposable
     {
         // The picture codecs come from the window library; keep its per-file chatter out of our log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.ReturnLargeBlocks();
     }
 
     /// <summary>Wraps pixels (width × height × 4 bytes, RGBA, row 0 at the top).</summary>
