@@ -18,6 +18,7 @@ namespace Quillbrook.Bench;
 public class BundleLoadBench
 {
     private const int Side = 160; // 160 × 160 RGBA noise: about 100 KB of PNG that does not compress
+    private readonly List<byte[]> _held = [];
     private string _dir = "";
     private string _path = "";
 
@@ -45,19 +46,28 @@ public class BundleLoadBench
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>The floor: open the archive (with the same 64 KiB file buffer) and unzip every entry into memory.</summary>
+    /// <summary>
+    /// The floor: open the archive (with the same 64 KiB file buffer) and unzip every entry into memory, holding the
+    /// files until the end as a loader does (arrays dropped at once would make the collector's budget for large
+    /// objects shrink and run a full collection every few megabytes, which is the floor's cost, not the work's).
+    /// </summary>
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("unzip")]
     public long ReadAndUnzip()
     {
         long total = 0;
-        using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        using var zip = new ZipArchive(file, ZipArchiveMode.Read);
-        foreach (var entry in zip.Entries)
+        using (var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+        using (var zip = new ZipArchive(file, ZipArchiveMode.Read))
         {
-            total += Unzip(entry).Length;
+            foreach (var entry in zip.Entries)
+            {
+                var data = Unzip(entry);
+                _held.Add(data);
+                total += data.Length;
+            }
         }
 
+        _held.Clear();
         return total;
     }
 
@@ -89,21 +99,26 @@ public class BundleLoadBench
         return count;
     }
 
-    /// <summary>The floor with decoding: unzip every entry and decode it to RGBA with the native decoder.</summary>
+    /// <summary>The floor with decoding: unzip every entry (held, as above) and decode it to RGBA with the native decoder.</summary>
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("decode")]
     public unsafe long ReadUnzipAndDecode()
     {
         long total = 0;
-        using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        using var zip = new ZipArchive(file, ZipArchiveMode.Read);
-        foreach (var entry in zip.Entries)
+        using (var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+        using (var zip = new ZipArchive(file, ZipArchiveMode.Read))
         {
-            var image = Raylib.LoadImageFromMemory(".png", Unzip(entry));
-            total += image.Width * image.Height;
-            Raylib.UnloadImage(image);
+            foreach (var entry in zip.Entries)
+            {
+                var data = Unzip(entry);
+                _held.Add(data);
+                var image = Raylib.LoadImageFromMemory(".png", data);
+                total += image.Width * image.Height;
+                Raylib.UnloadImage(image);
+            }
         }
 
+        _held.Clear();
         return total;
     }
 
