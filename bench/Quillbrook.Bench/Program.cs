@@ -21,6 +21,11 @@ if (args.Length > 0 && args[0] == "headless-pacing")
     return Quillbrook.Bench.PacingRun.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "headless-memory")
+{
+    return Quillbrook.Bench.HeadlessMemoryRun.Run(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

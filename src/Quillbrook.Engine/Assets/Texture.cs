@@ -4,12 +4,15 @@ using Raylib_cs;
 namespace Quillbrook.Engine.Assets;
 
 /// <summary>
-/// A picture decoded on the CPU: RGBA pixels, 4 bytes each, row 0 at the top. The windowed backend uploads it to the
-/// GPU on first draw and again after <see cref="MarkChanged()"/>.
+/// A picture: RGBA pixels, 4 bytes each, row 0 at the top. The windowed backend uploads it to the GPU on first draw
+/// and again after <see cref="MarkChanged()"/>.
 /// </summary>
 /// <remarks>
+/// A decoded picture holds its pixels only while something may paint them (<see cref="KeepDecodedPixels"/>); otherwise
+/// it keeps its file bytes and decodes again when its pixels are read (a headless screenshot), then lets them go.
 /// Decoded pictures count against <see cref="DecodedBytesLimit"/> until they are released (<see cref="Dispose"/>, or
-/// collected). Releasing drops the pixels and the GPU copy; a released texture draws nothing.
+/// collected), whether their pixels are held or not. Releasing drops the pixels and the GPU copy; a released texture
+/// draws nothing.
 /// </remarks>
 public sealed class Texture : IDisposable
 {
@@ -17,6 +20,7 @@ public sealed class Texture : IDisposable
     {
         // The picture codecs come from the window library; keep its per-file chatter out of our log.
         Backends.Raylib.RaylibTrace.SetLevel(TraceLogLevel.Warning);
+        NativeHeap.ReturnLargeBlocks();
     }
 
     /// <summary>Wraps pixels (width × height × 4 bytes, RGBA, row 0 at the top).</summary>
@@ -34,9 +38,22 @@ public sealed class Texture : IDisposable
 
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
         Name = name;
         _everBottom = height;
+        _gate = _changes;
+    }
+
+    // Pixels made when first read, and made again after they were let go (see DropPixels).
+    internal Texture(int width, int height, Func<byte[]> remake, bool fixedPixels, string name, object? gate = null)
+    {
+        Width = width;
+        Height = height;
+        Name = name;
+        _remake = remake;
+        _fixed = fixedPixels;
+        _everBottom = height;
+        _gate = gate ?? _changes;
     }
 
     /// <summary>The name it was loaded under (a file or asset name).</summary>
@@ -48,8 +65,73 @@ public sealed class Texture : IDisposable
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
-    /// <summary>RGBA bytes, row 0 at the top; empty once released.</summary>
-    public byte[] Pixels { get; private set; }
+    /// <summary>
+    /// RGBA bytes, row 0 at the top; empty once released. Reading them here keeps them for good (the caller may
+    /// write into them); backends read through <see cref="PixelData"/>.
+    /// </summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            _pinned = true;
+            return PixelData();
+        }
+    }
+
+    /// <summary>
+    /// True while a backend that paints from CPU pixels runs (the window uploads them): decoded pictures keep their
+    /// pixels from the decode on. Otherwise (headless) they keep only their file bytes. Each backend sets it.
+    /// </summary>
+    public static bool KeepDecodedPixels { get; set; }
+
+    private byte[]? _pixels;
+    private Func<byte[]>? _remake;
+    private readonly bool _fixed;
+    private readonly object _gate;
+    private bool _pinned;
+
+    /// <summary>True when the pixels are in memory now.</summary>
+    public bool HoldsPixels => Volatile.Read(ref _pixels) is not null;
+
+    /// <summary>The pixels held now, or null (a page being filled writes into them only if they are).</summary>
+    internal byte[]? HeldPixels => Volatile.Read(ref _pixels);
+
+    /// <summary>The pixels, made again if they were let go; empty once released.</summary>
+    internal byte[] PixelData()
+    {
+        if (Volatile.Read(ref _pixels) is { } held)
+        {
+            return held;
+        }
+
+        lock (_gate)
+        {
+            if (_pixels is null && _remake is { } remake && !IsReleased)
+            {
+                Volatile.Write(ref _pixels, remake());
+            }
+
+            return _pixels ?? [];
+        }
+    }
+
+    /// <summary>
+    /// True when the pixels never change and can be made again from the file: once on the GPU the CPU copy is not
+    /// needed.
+    /// </summary>
+    internal bool FixedPixels => _fixed && !_pinned;
+
+    /// <summary>Lets the pixels go when they can be made again and nobody took them through <see cref="Pixels"/>.</summary>
+    internal void DropPixels()
+    {
+        lock (_gate)
+        {
+            if (_remake is not null && !_pinned)
+            {
+                Volatile.Write(ref _pixels, null);
+            }
+        }
+    }
 
     /// <summary>True once <see cref="Dispose"/> released the pixels and the GPU copy.</summary>
     public bool IsReleased { get; private set; }
@@ -107,30 +189,54 @@ public sealed class Texture : IDisposable
         var lease = DecodedLease.Take(PictureHeader.Size(data) is { } size ? (long)size.Width * size.Height * 4 : 0, name);
         try
         {
-            var image = Raylib.LoadImageFromMemory(kind, data);
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            // Decoded whole even when the pixels are not kept: a broken file fails here, where its loader reports it.
+            var (width, height, px) = DecodeNow(kind, data, name, lease, KeepDecodedPixels);
+            return new Texture(width, height, () => Redecode(kind, data, name, width, height), fixedPixels: true, name)
             {
-                throw new InvalidDataException($"'{name}' could not be decoded as a {kind[1..].ToUpperInvariant()} picture.");
-            }
-
-            try
-            {
-                lease.Resize((long)image.Width * image.Height * 4, name);
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var px = new byte[image.Width * image.Height * 4];
-                Marshal.Copy((IntPtr)image.Data, px, 0, px.Length);
-                return new Texture(image.Width, image.Height, px, name) { _lease = lease };
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+                _pixels = px,
+                _lease = lease,
+            };
         }
         catch
         {
             lease.Dispose();
             throw;
         }
+    }
+
+    private static unsafe (int Width, int Height, byte[]? Pixels) DecodeNow(string kind, byte[] data, string name, DecodedLease? lease, bool copy)
+    {
+        var image = Raylib.LoadImageFromMemory(kind, data);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            throw new InvalidDataException($"'{name}' could not be decoded as a {kind[1..].ToUpperInvariant()} picture.");
+        }
+
+        try
+        {
+            lease?.Resize((long)image.Width * image.Height * 4, name);
+            if (!copy)
+            {
+                return (image.Width, image.Height, null);
+            }
+
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var px = GC.AllocateUninitializedArray<byte>(image.Width * image.Height * 4);
+            Marshal.Copy((IntPtr)image.Data, px, 0, px.Length);
+            return (image.Width, image.Height, px);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static byte[] Redecode(string kind, byte[] data, string name, int width, int height)
+    {
+        var (w, h, px) = DecodeNow(kind, data, name, null, copy: true);
+        return w == width && h == height
+            ? px!
+            : throw new InvalidDataException($"'{name}' decoded to {w}x{h} pixels the second time, {width}x{height} the first.");
     }
 
     /// <summary>Releases the pixels, the GPU copy (at the backend's next frame) and what they count against the decode limit.</summary>
@@ -141,8 +247,13 @@ public sealed class Texture : IDisposable
             return;
         }
 
-        IsReleased = true;
-        Pixels = [];
+        lock (_gate)
+        {
+            IsReleased = true;
+            Volatile.Write(ref _pixels, null);
+            _remake = null;
+        }
+
         _lease?.Dispose();
         _lease = null;
     }
@@ -156,18 +267,20 @@ public sealed class Texture : IDisposable
     /// <summary>The colour of one pixel (row 0 at the top).</summary>
     public Color GetPixel(int x, int y)
     {
+        var px = PixelData();
         var i = ((y * Width) + x) * 4;
-        return new Color(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        return new Color(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     /// <summary>Sets one pixel; call <see cref="MarkChanged()"/> after a batch of changes.</summary>
     public void SetPixel(int x, int y, Color c)
     {
+        var px = Pixels;
         var i = ((y * Width) + x) * 4;
-        Pixels[i] = c.R;
-        Pixels[i + 1] = c.G;
-        Pixels[i + 2] = c.B;
-        Pixels[i + 3] = c.A;
+        px[i] = c.R;
+        px[i + 1] = c.G;
+        px[i + 2] = c.B;
+        px[i + 3] = c.A;
     }
 
     /// <summary>Tells backends that <see cref="Pixels"/> changed.</summary>
@@ -265,7 +378,7 @@ public sealed class Texture : IDisposable
             Directory.CreateDirectory(dir);
         }
 
-        fixed (byte* p = Pixels)
+        fixed (byte* p = PixelData())
         {
             var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             if (!Raylib.ExportImage(image, Path.ChangeExtension(path, ".png")))

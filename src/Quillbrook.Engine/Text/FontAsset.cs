@@ -27,6 +27,8 @@ public sealed class FontAsset
     // Readers take the current snapshot without a lock; new glyphs publish a new one (rare: only unseen characters).
     private Snapshot _snapshot = new(new Dictionary<int, int>(), [], []);
 
+    static FontAsset() => Assets.NativeHeap.ReturnLargeBlocks();
+
     private FontAsset(string name, byte[] data, float ascentShare)
     {
         Name = name;

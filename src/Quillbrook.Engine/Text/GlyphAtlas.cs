@@ -5,7 +5,9 @@ namespace Quillbrook.Engine.Text;
 /// <summary>Pages of glyph bitmaps packed on shelves, filled as glyphs are first drawn.</summary>
 /// <remarks>
 /// Texels are white with the glyph's coverage as alpha, so the draw tint is the text colour. A glyph that does not
-/// fit the current page opens a new page; the windowed backend uploads a page again after it changed.
+/// fit the current page opens a new page; the windowed backend uploads a page again after it changed. A page's
+/// pixels are made when something first reads them (an upload, a headless screenshot) from the font's glyph
+/// bitmaps, so a run that paints nothing holds none.
 /// </remarks>
 public sealed class GlyphAtlas
 {
@@ -82,36 +84,63 @@ public sealed class GlyphAtlas
         }
 
         var texture = _pages[^1];
-        var bitmap = _font.BitmapOf(glyphIndex);
-        var pixels = texture.Pixels;
-        for (var row = 0; row < glyph.Height; row++)
+        slot = new Slot(_pages.Count, new Rect(_shelfX, _shelfY, glyph.Width, glyph.Height));
+        if (texture.HeldPixels is { } pixels)
         {
-            var dst = (((_shelfY + row) * PageSize) + _shelfX) * 4;
-            var src = row * glyph.Width;
-            for (var col = 0; col < glyph.Width; col++)
-            {
-                pixels[dst + (col * 4) + 3] = bitmap[src + col];
-            }
+            Blit(pixels, glyphIndex, slot.Source);
         }
 
         // The glyph's rows and the padding around it, which filtering at its edges reads.
         texture.MarkChanged(_shelfY - Padding, glyph.Height + (2 * Padding));
-        slot = new Slot(_pages.Count, new Rect(_shelfX, _shelfY, glyph.Width, glyph.Height));
         _shelfX += glyph.Width + Padding;
         _shelfHeight = Math.Max(_shelfHeight, glyph.Height);
         PackedCount++;
         return true;
     }
 
-    private Texture NewPage(int number)
-    {
-        var pixels = new byte[PageSize * PageSize * 4];
-        for (var i = 0; i < pixels.Length; i += 4)
+    // Packing and the making of a page's pixels share the atlas lock, so a glyph packed meanwhile is never lost.
+    private Texture NewPage(int number) =>
+        new(PageSize, PageSize, () => PaintPage(number + 1), fixedPixels: false, $"{_font.Name} glyphs {number}", gate: _pages)
         {
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255; // white, transparent: filtered edges stay white
-        }
+            OnlyChangedRowsDrawn = true,
+        };
 
-        return new Texture(PageSize, PageSize, pixels, $"{_font.Name} glyphs {number}") { OnlyChangedRowsDrawn = true };
+    private byte[] PaintPage(int page)
+    {
+        lock (_pages)
+        {
+            var pixels = GC.AllocateUninitializedArray<byte>(PageSize * PageSize * 4);
+            for (var i = 0; i < pixels.Length; i += 4)
+            {
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255; // white, transparent: filtered edges stay white
+                pixels[i + 3] = 0;
+            }
+
+            for (var glyph = 0; glyph < _slots.Length; glyph++)
+            {
+                if (_slots[glyph].Page == page)
+                {
+                    Blit(pixels, glyph, _slots[glyph].Source);
+                }
+            }
+
+            return pixels;
+        }
+    }
+
+    private void Blit(byte[] pixels, int glyphIndex, Rect at)
+    {
+        var bitmap = _font.BitmapOf(glyphIndex);
+        int x = (int)at.X, y = (int)at.Y, width = (int)at.Width, height = (int)at.Height;
+        for (var row = 0; row < height; row++)
+        {
+            var dst = (((y + row) * PageSize) + x) * 4;
+            var src = row * width;
+            for (var col = 0; col < width; col++)
+            {
+                pixels[dst + (col * 4) + 3] = bitmap[src + col];
+            }
+        }
     }
 
     // Page is 1-based so that a zeroed slot means "not packed yet".

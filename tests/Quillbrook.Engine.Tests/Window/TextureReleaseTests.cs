@@ -44,6 +44,20 @@ public sealed class TextureReleaseTests
         Assert.Equal(new Color(0, 0, 299 % 256), engine.Backend.CaptureFrame().GetPixel(540, 960) with { A = 255 });
     }
 
+    [WindowFact]
+    public void A_decoded_picture_lets_its_cpu_pixels_go_once_uploaded_and_keeps_showing()
+    {
+        using var engine = GameEngine.Create(new RaylibBackend());
+        var texture = Texture.Decode(Assets.BundleFiles.Png(64, 64), "blue");
+        Assert.True(texture.HoldsPixels);
+        new SceneObject("shown").AddComponent<WorldSprite>().Sprite = Sprite.FromTexture(texture);
+        engine.RunFrames(2);
+
+        Assert.False(texture.HoldsPixels);
+        Assert.Equal(Color.Blue, engine.Backend.CaptureFrame().GetPixel(540, 960) with { A = 255 });
+        Assert.Equal(Color.Blue, texture.GetPixel(0, 0));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ShowFresh(WorldSprite shown, int i) => shown.Sprite = Picture(new Color(0, 0, (byte)(i % 256)));
 

@@ -249,7 +249,8 @@ public sealed class Bundle
 
                 budget?.Take(entry.Length, entry.FullName);
 
-                var data = new byte[entry.Length];
+                // Filled whole by the read below (or the load fails): no need to clear it first.
+                var data = GC.AllocateUninitializedArray<byte>((int)entry.Length);
                 using (var stream = entry.Open())
                 {
                     stream.ReadExactly(data);

@@ -5,9 +5,14 @@ using Quillbrook.Engine.Rendering;
 namespace Quillbrook.Engine.Backends.Headless;
 
 /// <summary>Paints recorded draw calls into CPU pixels (nearest texel, alpha blend) so headless runs can take screenshots.</summary>
+/// <remarks>
+/// Pictures whose pixels were let go are decoded for the painting and let go again after it: a headless run holds
+/// decoded pixels only while it takes a screenshot.
+/// </remarks>
 internal sealed class SoftwareCanvas
 {
     private readonly Texture _target;
+    private readonly List<Texture> _madeForPaint = [];
 
     public SoftwareCanvas(int width, int height)
     {
@@ -19,9 +24,19 @@ internal sealed class SoftwareCanvas
     {
         var canvas = new SoftwareCanvas(width, height);
         canvas.Clear(clear);
-        foreach (var c in commands)
+        try
         {
-            canvas.Paint(c.Texture, c.Source, c.Position, c.Size, c.Pivot, c.Rotation, c.Color);
+            foreach (var c in commands)
+            {
+                canvas.Paint(c.Texture, c.Source, c.Position, c.Size, c.Pivot, c.Rotation, c.Color);
+            }
+        }
+        finally
+        {
+            foreach (var texture in canvas._madeForPaint)
+            {
+                texture.DropPixels();
+            }
         }
 
         return canvas._target;
@@ -29,7 +44,7 @@ internal sealed class SoftwareCanvas
 
     public void Clear(Color c)
     {
-        var px = _target.Pixels;
+        var px = _target.PixelData();
         for (var i = 0; i < px.Length; i += 4)
         {
             px[i] = c.R;
@@ -71,7 +86,18 @@ internal sealed class SoftwareCanvas
         var x1 = Math.Min(w - 1, (int)MathF.Ceiling(maxX));
         var y0 = Math.Max(0, (int)MathF.Floor(minY));
         var y1 = Math.Min(h - 1, (int)MathF.Ceiling(maxY));
-        var px = _target.Pixels;
+        var px = _target.PixelData();
+        byte[]? texels = null;
+        if (texture is not null && y1 >= y0 && x1 >= x0)
+        {
+            if (!texture.HoldsPixels)
+            {
+                _madeForPaint.Add(texture);
+            }
+
+            texels = texture.PixelData();
+        }
+
         for (var y = y0; y <= y1; y++)
         {
             for (var x = x0; x <= x1; x++)
@@ -92,7 +118,8 @@ internal sealed class SoftwareCanvas
                 {
                     var tx = Math.Clamp((int)(source.X + (u * source.Width)), 0, texture.Width - 1);
                     var ty = Math.Clamp((int)(source.Y + ((1 - v) * source.Height)), 0, texture.Height - 1);
-                    src = texture.GetPixel(tx, ty).Multiply(color);
+                    var t = ((ty * texture.Width) + tx) * 4;
+                    src = new Color(texels![t], texels[t + 1], texels[t + 2], texels[t + 3]).Multiply(color);
                 }
 
                 var i = ((y * w) + x) * 4;

@@ -41,6 +41,9 @@ public sealed class RaylibBackend : IPlatformBackend
 
         using var heldUntilTheWindowIsOpen = probe;
 
+        // Pictures decoded from now on keep their pixels until their first upload.
+        Texture.KeepDecodedPixels = true;
+
         RaylibTrace.SetLevel(TraceLogLevel.Warning);
         var flags = (o.Resizable ? ConfigFlags.ResizableWindow : 0) | (o.VSync ? ConfigFlags.VSyncHint : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);

@@ -136,10 +136,16 @@ public sealed class RaylibRenderer : IRenderer
         }
         else
         {
-            fixed (byte* p = texture.Pixels)
+            fixed (byte* p = texture.PixelData())
             {
                 var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 made = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            }
+
+            // A picture that never changes is painted from its GPU copy from now on.
+            if (texture.FixedPixels)
+            {
+                texture.DropPixels();
             }
         }
 
@@ -164,7 +170,7 @@ public sealed class RaylibRenderer : IRenderer
             return;
         }
 
-        fixed (byte* p = texture.Pixels)
+        fixed (byte* p = texture.PixelData())
         {
             var band = new Rectangle(0, top, texture.Width, bottom - top);
             Raylib_cs.Raylib.UpdateTextureRec(gpu, band, p + ((long)top * texture.Width * 4));
