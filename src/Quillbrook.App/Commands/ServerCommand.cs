@@ -32,6 +32,16 @@ public static class ServerCommand
         };
         command.SetAction((result, cancel) =>
         {
+            if (ServerGc.ShouldRestart())
+            {
+                return ServerGc.RunChildAsync(cancel);
+            }
+
+            if (!ServerGc.FollowParent())
+            {
+                return Task.FromResult(1);
+            }
+
             DevServerHost.PreferInlineSocketCompletions();
             var dir = result.GetValue(dataDir) ?? SettingsOptions.DefaultDataDirectory();
             ShellSettings settings;
@@ -92,6 +102,7 @@ public static class ServerCommand
 
         await using (server)
         {
+            server.Log.Info($"process {Environment.ProcessId}, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} garbage collector");
             try
             {
                 await Task.Delay(Timeout.Infinite, cancel);
