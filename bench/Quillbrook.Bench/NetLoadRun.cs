@@ -28,6 +28,9 @@ public static partial class NetLoadRun
         var rate = Arg(args, "--rate", 5);
         var seconds = Arg(args, "--seconds", 20);
         var rounds = Arg(args, "--rounds", 3);
+
+        // Another build of the server (an earlier commit, say) may run beside this one's: --server-dll PATH.
+        var other = Array.IndexOf(args, "--server-dll") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
         if (connections < 2 || connections % 2 != 0 || rate < 1 || seconds < 1 || rounds < 1)
         {
             Console.Error.WriteLine("net-load: --connections must be even and at least 2; --rate, --seconds and --rounds at least 1");
@@ -43,25 +46,32 @@ public static partial class NetLoadRun
             return 2;
         }
 
+        // The load side's receive loops run on the socket threads, as the server's and the floor's do.
+        Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
         Console.WriteLine($"{connections} connections, {rate} reports/s each, {seconds} s a round, {rounds} rounds; descriptor limit {limit}; load average {LoadAverage()}");
         var results = new List<(string Kind, Result R)>();
         for (var round = 1; round <= rounds; round++)
         {
-            foreach (var kind in new[] { "floor", "server" })
+            foreach (var kind in other is null ? ["floor", "server"] : new[] { "floor", "server", "other" })
             {
-                var r = await RoundAsync(kind, connections, rate, seconds);
+                var r = await RoundAsync(kind, connections, rate, seconds, other);
                 results.Add((kind, r));
                 Console.WriteLine($"round {round} {kind,-6}: {r.Relayed / r.Seconds,8:F0} relays/s, p50 {r.P50:F3} ms, p90 {r.P90:F3}, p99 {r.P99:F3}, p99.9 {r.P999:F3}, max {r.Max:F1}; lost {r.Lost}, out of order {r.OutOfOrder}, errors {r.Errors}; process CPU {r.Cpu:F1} s; load average {r.Load}");
             }
         }
 
         Console.WriteLine();
-        Console.WriteLine("| round | floor p99 ms | server p99 ms | p99 × floor | server p50 ms | server p99.9 ms | lost | CPU server / floor | load average |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---|");
-        for (var i = 0; i + 1 < results.Count; i += 2)
+        Console.WriteLine("| round | server | floor p99 ms | server p99 ms | p99 × floor | server p50 ms | server p99.9 ms | lost | CPU server / floor | load average |");
+        Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---|");
+        var perRound = other is null ? 2 : 3;
+        for (var i = 0; i + perRound - 1 < results.Count; i += perRound)
         {
-            var (f, s) = (results[i].R, results[i + 1].R);
-            Console.WriteLine($"| {(i / 2) + 1} | {f.P99:F3} | {s.P99:F3} | {s.P99 / f.P99:F2} | {s.P50:F3} | {s.P999:F3} | {s.Lost} | {s.Cpu / f.Cpu:F2} | {s.Load} |");
+            var f = results[i].R;
+            for (var j = 1; j < perRound; j++)
+            {
+                var (kind, s) = results[i + j];
+                Console.WriteLine($"| {(i / perRound) + 1} | {(kind == "server" ? "this build" : "--server-dll")} | {f.P99:F3} | {s.P99:F3} | {s.P99 / f.P99:F2} | {s.P50:F3} | {s.P999:F3} | {s.Lost} | {s.Cpu / f.Cpu:F2} | {s.Load} |");
+            }
         }
 
         return results.All(r => r.R.Lost == 0 && r.R.OutOfOrder == 0 && r.R.Errors == 0) ? 0 : 1;
@@ -69,10 +79,10 @@ public static partial class NetLoadRun
 
     private sealed record Result(double Seconds, long Relayed, long Lost, long OutOfOrder, long Errors, double P50, double P90, double P99, double P999, double Max, double Cpu, string Load);
 
-    private static async Task<Result> RoundAsync(string kind, int connections, int rate, int seconds)
+    private static async Task<Result> RoundAsync(string kind, int connections, int rate, int seconds, string? other)
     {
         var dir = Directory.CreateTempSubdirectory("qb-net-load-");
-        using var process = kind == "server" ? StartServer(dir.FullName, seconds) : StartFloor();
+        using var process = kind == "floor" ? StartFloor() : StartServer(kind == "other" ? other! : Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"), dir.FullName, seconds);
         try
         {
             var (port, pid) = await ReadStartAsync(process, kind);
@@ -83,7 +93,7 @@ public static partial class NetLoadRun
                 clients[i] = await LoadClient.ConnectAsync(port, "load-" + i.ToString(CultureInfo.InvariantCulture), stats);
             }
 
-            if (kind == "server")
+            if (kind != "floor")
             {
                 // Pairs get a game id of their own, so every pair lands in its own room.
                 using var gate = new SemaphoreSlim(256);
@@ -133,10 +143,10 @@ public static partial class NetLoadRun
         }
     }
 
-    private static Process StartServer(string dir, int seconds)
+    private static Process StartServer(string dll, string dir, int seconds)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"), "server", "--port", "0", "--record-port", "-1", "--open", "--battle-seconds", (seconds + 300).ToString(CultureInfo.InvariantCulture), "--data-dir", dir })
+        foreach (var arg in new[] { dll, "server", "--port", "0", "--record-port", "-1", "--open", "--battle-seconds", (seconds + 300).ToString(CultureInfo.InvariantCulture), "--data-dir", dir })
         {
             start.ArgumentList.Add(arg);
         }
@@ -152,30 +162,32 @@ public static partial class NetLoadRun
         return Process.Start(start)!;
     }
 
-    // The listening port, and the process that does the work (the server verb runs in a child of its own).
+    // The listening port, and the process that does the work (this build's server verb runs in a child of
+    // its own and names it; a build that names none does the work itself).
     private static async Task<(int Port, int Pid)> ReadStartAsync(Process process, string kind)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        int? port = null;
-        while (await process.StandardOutput.ReadLineAsync(cts.Token) is { } line)
+        var line = "";
+        while (!PortLine().IsMatch(line))
         {
-            if (PortLine().Match(line) is { Success: true } p)
-            {
-                port = int.Parse(p.Groups[1].Value, CultureInfo.InvariantCulture);
-                if (kind == "floor")
-                {
-                    return (port.Value, process.Id);
-                }
-            }
-            else if (PidLine().Match(line) is { Success: true } id && port is not null)
-            {
-                Console.WriteLine($"  server: {line[(line.IndexOf("process", StringComparison.Ordinal))..]}");
-                _ = process.StandardOutput.ReadToEndAsync(); // keep the pipe drained
-                return (port.Value, int.Parse(id.Groups[1].Value, CultureInfo.InvariantCulture));
-            }
+            line = await process.StandardOutput.ReadLineAsync(cts.Token) ?? throw new InvalidOperationException($"the {kind} ended before listening");
         }
 
-        throw new InvalidOperationException($"the {kind} ended before listening");
+        var port = int.Parse(PortLine().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
+        var pid = process.Id;
+        if (kind != "floor")
+        {
+            var next = process.StandardOutput.ReadLineAsync();
+            if (await Task.WhenAny(next, Task.Delay(3000)) == next && next.Result is { } named && PidLine().Match(named) is { Success: true } id)
+            {
+                pid = int.Parse(id.Groups[1].Value, CultureInfo.InvariantCulture);
+                Console.WriteLine($"  {kind}: {named[named.IndexOf("process", StringComparison.Ordinal)..]}");
+            }
+
+            _ = next.ContinueWith(_ => process.StandardOutput.ReadToEndAsync(), TaskScheduler.Default); // keep the pipe drained
+        }
+
+        return (port, pid);
     }
 
     [GeneratedRegex(@"(?:battle server on [^ ]+:|relay floor on port )(\d+)")]
@@ -188,7 +200,7 @@ public static partial class NetLoadRun
     // spread evenly over each period, so the load side adds little of its own to the latency.
     private static Task PlayAsync(LoadClient[] clients, int rate, int seconds)
     {
-        var threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        var threads = Math.Clamp(clients.Length * rate / 25_000, 1, 8);
         var period = Stopwatch.Frequency / rate;
         var start = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 10);
         var reports = rate * seconds;
