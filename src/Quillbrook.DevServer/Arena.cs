@@ -123,7 +123,7 @@ internal sealed partial class Arena(DevServerOptions options, FaultPlan faults, 
 
     public void Score(ServerConnection conn, ScoreReport report)
     {
-        if (!TryFindSeat(conn, report.RoomIdValue, out var room, out var seat))
+        if (!TryFindSeat(conn, report.RoomId, out var room, out var seat))
         {
             return;
         }
@@ -136,8 +136,8 @@ internal sealed partial class Arena(DevServerOptions options, FaultPlan faults, 
                 return;
             }
 
-            seat.LastScore = report.ScoreValue;
-            seat.ScoreCount = report.CountValue;
+            seat.LastScore = report.Score;
+            seat.ScoreCount = report.Count;
             target = room.Other(seat).Connection;
         }
 

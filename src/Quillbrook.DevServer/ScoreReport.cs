@@ -14,8 +14,6 @@ namespace Quillbrook.DevServer;
 /// </remarks>
 internal readonly ref struct ScoreReport
 {
-    private const int RoomId = 0, Token = 1, UpScoreCount = 2, Score = 3, Msg = 4, Status = 5, Cmd = 6, Unknown = -1, CaseVariant = -2;
-
     private readonly ReadOnlySpan<byte> _body;
     private readonly Kept _kept;
     private readonly int _keptCount;
@@ -23,20 +21,20 @@ internal readonly ref struct ScoreReport
 
     private ScoreReport(int roomId, int count, int score, ReadOnlySpan<byte> body, Kept kept, int keptCount, byte[]? rebuilt)
     {
-        RoomIdValue = roomId;
-        CountValue = count;
-        ScoreValue = score;
+        RoomId = roomId;
+        Count = count;
+        Score = score;
         _body = body;
         _kept = kept;
         _keptCount = keptCount;
         _rebuilt = rebuilt;
     }
 
-    public int RoomIdValue { get; }
+    public int RoomId { get; }
 
-    public int CountValue { get; }
+    public int Count { get; }
 
-    public int ScoreValue { get; }
+    public int Score { get; }
 
     /// <summary>Reads a report body; the relay it makes never carries the sender's token.</summary>
     /// <exception cref="InvalidDataException">The body is not a score report.</exception>
@@ -109,31 +107,31 @@ internal readonly ref struct ScoreReport
                 }
 
                 var start = (int)reader.TokenStartIndex;
-                var field = FieldOf(reader.ValueSpan);
-                if (field == CaseVariant || !reader.Read())
+                var field = MemberOf(reader.ValueSpan);
+                if (field == Member.CaseVariant || !reader.Read())
                 {
                     return false;
                 }
 
-                if (field == Unknown)
+                if (field == Member.Unknown)
                 {
                     reader.Skip();
                     continue;
                 }
 
-                if ((seen & (1 << field)) != 0)
+                if ((seen & (1 << (int)field)) != 0)
                 {
                     return false;
                 }
 
-                seen |= 1 << field;
+                seen |= 1 << (int)field;
                 var ok = field switch
                 {
-                    RoomId => Int(ref reader, out roomId),
-                    UpScoreCount => Int(ref reader, out count),
-                    Score => Int(ref reader, out score),
-                    Status => Int(ref reader, out _),
-                    Cmd => reader.TokenType == JsonTokenType.Number && reader.TryGetByte(out var cmd) && cmd == (byte)CMD.ReqSyncGameScore,
+                    Member.RoomId => Int(ref reader, out roomId),
+                    Member.UpScoreCount => Int(ref reader, out count),
+                    Member.Score => Int(ref reader, out score),
+                    Member.Status => Int(ref reader, out _),
+                    Member.Cmd => reader.TokenType == JsonTokenType.Number && reader.TryGetByte(out var cmd) && cmd == (byte)CMD.ReqSyncGameScore,
                     _ => reader.TokenType == JsonTokenType.Null
                         || (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && Utf8.IsValid(reader.ValueSpan)),
                 };
@@ -142,7 +140,7 @@ internal readonly ref struct ScoreReport
                     return false;
                 }
 
-                if (field != Token)
+                if (field != Member.Token)
                 {
                     kept[keptCount++] = new Range(start, (int)reader.BytesConsumed);
                 }
@@ -169,17 +167,17 @@ internal readonly ref struct ScoreReport
         return reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out value);
     }
 
-    private static int FieldOf(ReadOnlySpan<byte> n)
+    private static Member MemberOf(ReadOnlySpan<byte> n)
     {
-        var exact = n.SequenceEqual("roomId"u8) ? RoomId
-            : n.SequenceEqual("token"u8) ? Token
-            : n.SequenceEqual("upScoreCount"u8) ? UpScoreCount
-            : n.SequenceEqual("score"u8) ? Score
-            : n.SequenceEqual("msg"u8) ? Msg
-            : n.SequenceEqual("status"u8) ? Status
-            : n.SequenceEqual("cmd"u8) ? Cmd
-            : Unknown;
-        if (exact != Unknown)
+        var exact = n.SequenceEqual("roomId"u8) ? Member.RoomId
+            : n.SequenceEqual("token"u8) ? Member.Token
+            : n.SequenceEqual("upScoreCount"u8) ? Member.UpScoreCount
+            : n.SequenceEqual("score"u8) ? Member.Score
+            : n.SequenceEqual("msg"u8) ? Member.Msg
+            : n.SequenceEqual("status"u8) ? Member.Status
+            : n.SequenceEqual("cmd"u8) ? Member.Cmd
+            : Member.Unknown;
+        if (exact != Member.Unknown)
         {
             return exact;
         }
@@ -187,18 +185,31 @@ internal readonly ref struct ScoreReport
         // The full reader matches names in any letter case (beyond ASCII too): leave those to it.
         if (!System.Text.Ascii.IsValid(n))
         {
-            return CaseVariant;
+            return Member.CaseVariant;
         }
 
         foreach (var known in (ReadOnlySpan<string>)["roomId", "token", "upScoreCount", "score", "msg", "status", "cmd"])
         {
             if (System.Text.Ascii.EqualsIgnoreCase(n, known))
             {
-                return CaseVariant;
+                return Member.CaseVariant;
             }
         }
 
-        return Unknown;
+        return Member.Unknown;
+    }
+
+    private enum Member
+    {
+        CaseVariant = -2,
+        Unknown = -1,
+        RoomId,
+        Token,
+        UpScoreCount,
+        Score,
+        Msg,
+        Status,
+        Cmd,
     }
 
     // The members kept for the relay: every known member but the token, each at most once.

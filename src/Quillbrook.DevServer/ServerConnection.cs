@@ -10,6 +10,7 @@ namespace Quillbrook.DevServer;
 internal sealed class ServerConnection
 {
     private readonly Socket _socket;
+    private readonly ReceiveBuffer _received;
     private readonly BattleServer _server;
     private readonly FaultPlan _faults;
     private readonly Random _random;
@@ -23,6 +24,7 @@ internal sealed class ServerConnection
     public ServerConnection(Socket socket, BattleServer server, long ordinal, FaultPlan faults)
     {
         _socket = socket;
+        _received = new ReceiveBuffer(socket);
         _server = server;
         _faults = faults;
         _random = faults.RandomFor(ordinal);
@@ -49,7 +51,7 @@ internal sealed class ServerConnection
             {
                 while (pkg.headIndex < pkg.headLen)
                 {
-                    var n = await _socket.ReceiveAsync(pkg.headBuff.AsMemory(pkg.headIndex), SocketFlags.None).ConfigureAwait(false);
+                    var n = await _received.ReceiveAsync(pkg.headBuff.AsMemory(pkg.headIndex)).ConfigureAwait(false);
                     if (n <= 0)
                     {
                         return;
@@ -74,7 +76,7 @@ internal sealed class ServerConnection
                 {
                     while (pkg.bodyIndex < pkg.bodyLen)
                     {
-                        var n = await _socket.ReceiveAsync(body.AsMemory(pkg.bodyIndex, pkg.bodyLen - pkg.bodyIndex), SocketFlags.None).ConfigureAwait(false);
+                        var n = await _received.ReceiveAsync(body.AsMemory(pkg.bodyIndex, pkg.bodyLen - pkg.bodyIndex)).ConfigureAwait(false);
                         if (n <= 0)
                         {
                             return;

@@ -86,6 +86,38 @@ public class ScoreRelayTests
     }
 
     [Fact]
+    public async Task Packets_split_anywhere_run_together_or_larger_than_a_read_arrive_whole()
+    {
+        await using var host = await StartAsync(Options());
+        await using var a = await ProtocolClient.LoginAsync(host.Port, TokenA, UidA);
+        await using var b = await ProtocolClient.LoginAsync(host.Port, TokenB, UidB);
+        var (room, _, _) = await BattleFlowTests.MatchAndStartAsync(a, b, gameId: 9, gameType: 0);
+        var big = new string('x', 5000);
+        var packets = new[] { 1, 2, 3 }.SelectMany(n => PacketCodec.Pack(new ReqUpdateScore { roomId = room, token = TokenA, upScoreCount = n, score = n, msg = n == 2 ? big : "m" })).ToArray();
+
+        // Three reports in pieces of 1, 7 and 700 bytes: boundaries fall inside headers, bodies and between packets.
+        var at = 0;
+        foreach (var size in Enumerable.Repeat(new[] { 1, 7, 700 }, 100).SelectMany(x => x))
+        {
+            var piece = Math.Min(size, packets.Length - at);
+            a.SendRaw(packets[at..(at + piece)]);
+            at += piece;
+            if (at == packets.Length)
+            {
+                break;
+            }
+
+            await Task.Delay(1);
+        }
+
+        for (var n = 1; n <= 3; n++)
+        {
+            var (score, _) = await b.ExpectScoreAsync();
+            Assert.Equal((n, n == 2 ? big : "m"), (score.upScoreCount, score.msg));
+        }
+    }
+
+    [Fact]
     public async Task Many_rooms_at_once_relay_every_report_in_order_and_settle_on_the_last_score()
     {
         const int Rooms = 12, Reports = 300;
