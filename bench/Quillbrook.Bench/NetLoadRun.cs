@@ -56,7 +56,7 @@ public static partial class NetLoadRun
             {
                 var r = await RoundAsync(kind, connections, rate, seconds, other);
                 results.Add((kind, r));
-                Console.WriteLine($"round {round} {kind,-6}: {r.Relayed / r.Seconds,8:F0} relays/s, p50 {r.P50:F3} ms, p90 {r.P90:F3}, p99 {r.P99:F3}, p99.9 {r.P999:F3}, max {r.Max:F1}; lost {r.Lost}, out of order {r.OutOfOrder}, errors {r.Errors}; process CPU {r.Cpu:F1} s; load average {r.Load}");
+                Console.WriteLine($"round {round} {kind,-6}: {r.Relayed / r.Seconds,8:F0} relays/s, p50 {r.P50:F3} ms, p90 {r.P90:F3}, p99 {r.P99:F3}, p99.9 {r.P999:F3}, max {r.Max:F1}; lost {r.Lost}, out of order {r.OutOfOrder}, errors {r.Errors}; process CPU {r.Cpu:F1} s (load side {r.LoadCpu:F1} s); load average {r.Load}");
             }
         }
 
@@ -77,7 +77,7 @@ public static partial class NetLoadRun
         return results.All(r => r.R.Lost == 0 && r.R.OutOfOrder == 0 && r.R.Errors == 0) ? 0 : 1;
     }
 
-    private sealed record Result(double Seconds, long Relayed, long Lost, long OutOfOrder, long Errors, double P50, double P90, double P99, double P999, double Max, double Cpu, string Load);
+    private sealed record Result(double Seconds, long Relayed, long Lost, long OutOfOrder, long Errors, double P50, double P90, double P99, double P999, double Max, double Cpu, double LoadCpu, string Load);
 
     private static async Task<Result> RoundAsync(string kind, int connections, int rate, int seconds, string? other)
     {
@@ -117,11 +117,13 @@ public static partial class NetLoadRun
 
             stats.Reset();
             var cpuBefore = CpuSeconds(pid);
+            var loadCpuBefore = CpuSeconds(Environment.ProcessId);
             var clock = Stopwatch.StartNew();
             await PlayAsync(clients, rate, seconds);
             await Task.Delay(1000); // the last relays in flight
             var elapsed = clock.Elapsed.TotalSeconds - 1;
             var cpu = CpuSeconds(pid) - cpuBefore;
+            var loadCpu = CpuSeconds(Environment.ProcessId) - loadCpuBefore;
             foreach (var c in clients)
             {
                 c.Dispose();
@@ -129,7 +131,7 @@ public static partial class NetLoadRun
 
             var sent = Interlocked.Read(ref stats.Sent);
             var relayed = Interlocked.Read(ref stats.Relayed);
-            return new Result(elapsed, relayed, sent - relayed, stats.OutOfOrder, stats.Errors, stats.Percentile(0.50), stats.Percentile(0.90), stats.Percentile(0.99), stats.Percentile(0.999), stats.Max, cpu, LoadAverage());
+            return new Result(elapsed, relayed, sent - relayed, stats.OutOfOrder, stats.Errors, stats.Percentile(0.50), stats.Percentile(0.90), stats.Percentile(0.99), stats.Percentile(0.999), stats.Max, cpu, loadCpu, LoadAverage());
         }
         finally
         {

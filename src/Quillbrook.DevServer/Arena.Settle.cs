@@ -82,11 +82,20 @@ internal sealed partial class Arena
         }
 
         // Rescheduled only after the queue was drained, so a room whose rule is not quite due yet waits a tick.
+        // A rule that fails is logged and tried again at the next tick; the room never drops off the schedule.
         foreach (var room in _dueNow)
         {
             lock (room.Gate)
             {
-                Visit(room, now);
+                try
+                {
+                    Visit(room, now);
+                }
+                catch (Exception e)
+                {
+                    log.Error($"room {room.Id}: clock rules failed: {e}");
+                }
+
                 if (room.Settled && now > RemovalTime(room))
                 {
                     _rooms.TryRemove(room.Id, out _);
