@@ -17,7 +17,8 @@ namespace Quillbrook.Bench;
 /// in a process of its own and against a bare byte relay (the floor, also its own process) under the same load,
 /// in alternating rounds. Prints relay latency (send → arrival at the opponent), losses and each process's CPU.
 /// </summary>
-/// <remarks>Run: <c>dotnet run -c Release --project bench/Quillbrook.Bench -- net-load [--connections 10000] [--rate 5] [--seconds 20] [--rounds 3]</c></remarks>
+/// <remarks>Run: <c>dotnet run -c Release --project bench/Quillbrook.Bench -- net-load [--connections 10000] [--rate 5] [--seconds 20] [--rounds 3]
+/// [--server-dll PATH [--other-env NAME=VALUE]]</c></remarks>
 public static partial class NetLoadRun
 {
     private const int GameType = 0;
@@ -30,7 +31,9 @@ public static partial class NetLoadRun
         var rounds = Arg(args, "--rounds", 3);
 
         // Another build of the server (an earlier commit, say) may run beside this one's: --server-dll PATH.
+        // --other-env NAME=VALUE sets a variable for that one, e.g. this build with DOTNET_gcServer=0.
         var other = Array.IndexOf(args, "--server-dll") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        var otherEnv = Array.IndexOf(args, "--other-env") is var e and >= 0 && e + 1 < args.Length ? args[e + 1].Split('=', 2) : null;
         if (connections < 2 || connections % 2 != 0 || rate < 1 || seconds < 1 || rounds < 1)
         {
             Console.Error.WriteLine("net-load: --connections must be even and at least 2; --rate, --seconds and --rounds at least 1");
@@ -54,7 +57,7 @@ public static partial class NetLoadRun
         {
             foreach (var kind in other is null ? ["floor", "server"] : new[] { "floor", "server", "other" })
             {
-                var r = await RoundAsync(kind, connections, rate, seconds, other);
+                var r = await RoundAsync(kind, connections, rate, seconds, other, otherEnv);
                 results.Add((kind, r));
                 Console.WriteLine($"round {round} {kind,-6}: {r.Relayed / r.Seconds,8:F0} relays/s, p50 {r.P50:F3} ms, p90 {r.P90:F3}, p99 {r.P99:F3}, p99.9 {r.P999:F3}, max {r.Max:F1}; lost {r.Lost}, out of order {r.OutOfOrder}, errors {r.Errors}; process CPU {r.Cpu:F1} s (load side {r.LoadCpu:F1} s); load average {r.Load}");
             }
@@ -70,7 +73,7 @@ public static partial class NetLoadRun
             for (var j = 1; j < perRound; j++)
             {
                 var (kind, s) = results[i + j];
-                Console.WriteLine($"| {(i / perRound) + 1} | {(kind == "server" ? "this build" : "--server-dll")} | {f.P99:F3} | {s.P99:F3} | {s.P99 / f.P99:F2} | {s.P50:F3} | {s.P999:F3} | {s.Lost} | {s.Cpu / f.Cpu:F2} | {s.Load} |");
+                Console.WriteLine($"| {(i / perRound) + 1} | {(kind == "server" ? "this build" : "other")} | {f.P99:F3} | {s.P99:F3} | {s.P99 / f.P99:F2} | {s.P50:F3} | {s.P999:F3} | {s.Lost} | {s.Cpu / f.Cpu:F2} | {s.Load} |");
             }
         }
 
@@ -79,10 +82,12 @@ public static partial class NetLoadRun
 
     private sealed record Result(double Seconds, long Relayed, long Lost, long OutOfOrder, long Errors, double P50, double P90, double P99, double P999, double Max, double Cpu, double LoadCpu, string Load);
 
-    private static async Task<Result> RoundAsync(string kind, int connections, int rate, int seconds, string? other)
+    private static async Task<Result> RoundAsync(string kind, int connections, int rate, int seconds, string? other, string[]? otherEnv)
     {
         var dir = Directory.CreateTempSubdirectory("qb-net-load-");
-        using var process = kind == "floor" ? StartFloor() : StartServer(kind == "other" ? other! : Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"), dir.FullName, seconds);
+        using var process = kind == "floor" ? StartFloor()
+            : kind == "other" ? StartServer(other!, dir.FullName, seconds, otherEnv)
+            : StartServer(Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"), dir.FullName, seconds, null);
         try
         {
             var (port, pid) = await ReadStartAsync(process, kind);
@@ -145,9 +150,14 @@ public static partial class NetLoadRun
         }
     }
 
-    private static Process StartServer(string dll, string dir, int seconds)
+    private static Process StartServer(string dll, string dir, int seconds, string[]? env)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        if (env is [var name, var value])
+        {
+            start.Environment[name] = value;
+        }
+
         foreach (var arg in new[] { dll, "server", "--port", "0", "--record-port", "-1", "--open", "--battle-seconds", (seconds + 300).ToString(CultureInfo.InvariantCulture), "--data-dir", dir })
         {
             start.ArgumentList.Add(arg);

@@ -8,7 +8,9 @@ namespace Quillbrook.DevServer;
 /// system calls a relay costs.</remarks>
 internal sealed class ReceiveBuffer(Socket socket)
 {
-    private readonly byte[] _bytes = new byte[1024];
+    // On the pinned heap: it is pinned for every pending receive, and ten thousand pinned arrays among the
+    // young objects would make each young collection slower.
+    private readonly byte[] _bytes = GC.AllocateUninitializedArray<byte>(1024, pinned: true);
     private int _start;
     private int _end;
 
