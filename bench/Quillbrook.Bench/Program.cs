@@ -6,6 +6,11 @@ if (args.Length > 0 && args[0] == "net-load")
     return await Quillbrook.Bench.NetLoadRun.RunAsync(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "relay-floor")
+{
+    return await Quillbrook.Bench.RelayFloor.RunAsync();
+}
+
 if (args.Length > 0 && args[0] == "shell-frames")
 {
     return await Quillbrook.Bench.ShellRuns.FramesAsync(args[1..]);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Quillbrook.Wire;
@@ -5,27 +6,26 @@ using Quillbrook.Wire;
 namespace Quillbrook.DevServer;
 
 /// <summary>The rules of the battle server: login, matching, readiness, score relay and settlement.</summary>
-/// <remarks>All state sits behind one lock; replies are only queued under it, never written.</remarks>
+/// <remarks>
+/// Two kinds of lock: the arena's gate guards the waiting list, the seats of running battles and the bots;
+/// each room's own gate guards that room. A room's gate may be taken first and the arena's inside it, never
+/// the other way round. Replies are only queued under a lock, never written.
+/// </remarks>
 internal sealed partial class Arena(DevServerOptions options, FaultPlan faults, UserTable users, RecordStore store, ServerLog log, Func<long> clock)
 {
     private static readonly string[] BotNames = ["Lumi", "阿澈", "Tavi", "小满", "Oren", "Sable"];
 
     private readonly object _gate = new();
     private readonly List<Waiting> _waiting = [];
-    private readonly Dictionary<int, Room> _rooms = [];
+    private readonly ConcurrentDictionary<int, Room> _rooms = [];
     private readonly Dictionary<int, Seat> _activeSeats = [];
+
+    // Rooms by the moment their next clock rule may act; a room's entry is live while it equals Room.ScheduledAt.
+    private readonly PriorityQueue<Room, long> _schedule = new();
+    private readonly List<Room> _dueNow = [];
     private int _botCount;
 
-    public int RoomCount
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _rooms.Count;
-            }
-        }
-    }
+    public int RoomCount => _rooms.Count;
 
     public void Login(ServerConnection conn, ReqLogin req)
     {
@@ -102,43 +102,47 @@ internal sealed partial class Arena(DevServerOptions options, FaultPlan faults, 
 
     public void Ready(ServerConnection conn, ReqMatchReady req)
     {
-        lock (_gate)
+        if (!TryFindSeat(conn, req.roomId, out var room, out var seat))
         {
-            if (!TryFindSeat(conn, req.roomId, out var room, out var seat))
-            {
-                return;
-            }
+            return;
+        }
 
+        lock (room.Gate)
+        {
             seat.Ready = true;
             if (room.Started)
             {
                 conn.SendCode(ResultCode.AllReady, AllReadyData(room));
             }
-            else if (room.Seats.All(s => s.Ready))
+            else if (room.Blue.Ready && room.Red.Ready)
             {
                 Start(room);
             }
         }
     }
 
-    public void Score(ServerConnection conn, ReqUpdateScore req)
+    public void Score(ServerConnection conn, ScoreReport report)
     {
-        ServerConnection? target;
-        lock (_gate)
+        if (!TryFindSeat(conn, report.RoomId, out var room, out var seat))
         {
-            if (!TryFindSeat(conn, req.roomId, out var room, out var seat) || room.Settled)
+            return;
+        }
+
+        ServerConnection? target;
+        lock (room.Gate)
+        {
+            if (room.Settled)
             {
                 return;
             }
 
-            seat.LastScore = req.score;
-            seat.ScoreCount = req.upScoreCount;
+            seat.LastScore = report.Score;
+            seat.ScoreCount = report.Count;
             target = room.Other(seat).Connection;
         }
 
-        // The relay never carries the sender's token to the opponent.
-        req.token = null;
-        target?.Send(PacketCodec.Pack(req));
+        // Outside the room's gate: one sender's reports come from one read loop, so they still leave in order.
+        target?.Send(report.RelayPacket());
     }
 
     public void Time(ServerConnection conn) => conn.SendTime(clock());
@@ -192,6 +196,7 @@ internal sealed partial class Arena(DevServerOptions options, FaultPlan faults, 
         {
             StartLevel = startLevel,
         };
+        Schedule(room); // before the room is published, so no other thread sees it yet
         _rooms[id] = room;
         foreach (var seat in room.Seats)
         {
@@ -227,6 +232,7 @@ internal sealed partial class Arena(DevServerOptions options, FaultPlan faults, 
         return new DevUser { uid = -1000 - n, userName = BotNames[random.Next(BotNames.Length)], gender = random.Next(1, 3), IsBot = true };
     }
 
+    // Under the room's gate.
     private void Start(Room room)
     {
         var now = clock();
@@ -241,6 +247,7 @@ internal sealed partial class Arena(DevServerOptions options, FaultPlan faults, 
             seat.Connection?.SendCode(ResultCode.AllReady, AllReadyData(room));
         }
 
+        Schedule(room);
         log.Info($"room {room.Id}: started, {room.TotalTime} s");
     }
 
@@ -251,7 +258,7 @@ internal sealed partial class Arena(DevServerOptions options, FaultPlan faults, 
         ["battleStatus"] = 1,
     };
 
-    // Under the gate: the room and seat of the connection's user, when roomId is really theirs.
+    // The room and seat of the connection's user, when roomId is really theirs (seats never change).
     private bool TryFindSeat(ServerConnection conn, int roomId, out Room room, out Seat seat)
     {
         room = null!;

@@ -144,7 +144,7 @@ internal sealed class BattleServer : IAsyncDisposable
                     _arena.Match(conn, WireJson.Read<ReqMatch>(body));
                     break;
                 case CMD.ReqSyncGameScore:
-                    _arena.Score(conn, WireJson.Read<ReqUpdateScore>(body));
+                    _arena.Score(conn, ScoreReport.Read(body));
                     break;
                 case CMD.ReqGameOver:
                     _arena.Settle(conn, WireJson.Read<ReqOverCalc>(body));

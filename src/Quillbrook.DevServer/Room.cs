@@ -15,6 +15,12 @@ internal sealed class Room(int id, int gameId, int gameType, Seat blue, Seat red
 
     public long MatchedAt { get; } = matchedAt;
 
+    /// <summary>Guards the room's state and its seats' scores and readiness.</summary>
+    public Lock Gate { get; } = new();
+
+    /// <summary>The moment of the room's live entry on the arena's schedule; long.MaxValue when none (under the schedule's lock).</summary>
+    public long ScheduledAt { get; set; } = long.MaxValue;
+
     public int StartLevel { get; init; } = 1;
 
     /// <summary>Start on the server clock; 0 until both players are ready.</summary>

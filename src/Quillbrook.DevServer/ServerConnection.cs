@@ -10,6 +10,7 @@ namespace Quillbrook.DevServer;
 internal sealed class ServerConnection
 {
     private readonly Socket _socket;
+    private readonly ReceiveBuffer _received;
     private readonly BattleServer _server;
     private readonly FaultPlan _faults;
     private readonly Random _random;
@@ -27,6 +28,7 @@ internal sealed class ServerConnection
     {
         _maxQueuedBytes = maxQueuedBytes;
         _socket = socket;
+        _received = new ReceiveBuffer(socket);
         _server = server;
         _faults = faults;
         _random = faults.RandomFor(ordinal);
@@ -59,7 +61,7 @@ internal sealed class ServerConnection
             {
                 while (pkg.headIndex < pkg.headLen)
                 {
-                    var n = await _socket.ReceiveAsync(pkg.headBuff.AsMemory(pkg.headIndex), SocketFlags.None).ConfigureAwait(false);
+                    var n = await _received.ReceiveAsync(pkg.headBuff.AsMemory(pkg.headIndex)).ConfigureAwait(false);
                     if (n <= 0)
                     {
                         return;
@@ -84,7 +86,7 @@ internal sealed class ServerConnection
                 {
                     while (pkg.bodyIndex < pkg.bodyLen)
                     {
-                        var n = await _socket.ReceiveAsync(body.AsMemory(pkg.bodyIndex, pkg.bodyLen - pkg.bodyIndex), SocketFlags.None).ConfigureAwait(false);
+                        var n = await _received.ReceiveAsync(body.AsMemory(pkg.bodyIndex, pkg.bodyLen - pkg.bodyIndex)).ConfigureAwait(false);
                         if (n <= 0)
                         {
                             return;

@@ -62,6 +62,42 @@ public sealed class ServerCommandTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task The_server_runs_with_the_server_collector_in_a_child_that_ends_with_its_parent()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"), "server", "--port", "0", "--record-port", "-1", "--data-dir", _dir })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        Process? child = null;
+        try
+        {
+            await ReadPortAsync(process);
+            var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            var match = Regex.Match(line ?? "", @"process (\d+), server garbage collector");
+            Assert.True(match.Success, line);
+            child = Process.GetProcessById(int.Parse(match.Groups[1].Value));
+            Assert.NotEqual(process.Id, child.Id);
+
+            process.Kill(entireProcessTree: false);
+            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            if (child is { HasExited: false })
+            {
+                child.Kill();
+            }
+
+            child?.Dispose();
+        }
+    }
+
     internal static async Task<int> ReadPortAsync(Process process)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));

@@ -36,6 +36,16 @@ public static class ServerCommand
         };
         command.SetAction((result, cancel) =>
         {
+            if (ServerGc.ShouldRestart())
+            {
+                return ServerGc.RunChildAsync(cancel);
+            }
+
+            if (!ServerGc.FollowParent())
+            {
+                return Task.FromResult(1);
+            }
+
             DevServerHost.PreferInlineSocketCompletions();
             var dir = result.GetValue(dataDir) ?? SettingsOptions.DefaultDataDirectory();
             ShellSettings settings;
@@ -99,6 +109,7 @@ public static class ServerCommand
 
         await using (server)
         {
+            server.Log.Info($"process {Environment.ProcessId}, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} garbage collector");
             try
             {
                 await Task.Delay(Timeout.Infinite, cancel);
