@@ -153,14 +153,21 @@ public sealed class DebugSessionTests : IDisposable
     {
         var port = FreePort();
         var main = Path.Combine(AppContext.BaseDirectory, "samples", "solo-stack", "lua", "Main.lua");
-        var demo = Task.Run(() => QuillbrookProcess.Run(
-            "demo", "--solo", "--seconds", "60", "--data-dir", Path.Combine(_dir, "data"), "--debug-port", port.ToString(), "--debug-wait"));
-
-        using (var c = DapClient.Connect(port, TimeSpan.FromSeconds(60)))
+        var start = QuillbrookProcess.StartInfo(
+            "demo", "--solo", "--seconds", "60", "--data-dir", Path.Combine(_dir, "data"), "--debug-port", port.ToString(), "--debug-wait");
+        start.Environment["DISPLAY"] = XvfbDisplay.Display;
+        using var demo = Process.Start(start)!;
+        var output = demo.StandardOutput.ReadToEndAsync();
+        var error = demo.StandardError.ReadToEndAsync();
+        try
         {
-            c.Start((main, Lines(135)));
+            using var c = DapClient.Connect(port, TimeSpan.FromSeconds(60));
+            var tick = LineOf(main, "local m = self.moving");
+            c.Start((main, Lines(tick)));
             c.WaitEvent("stopped", TimeSpan.FromSeconds(60));
-            var window = X("xdotool", "search", "--name", "Quillbrook").Split('\n')[0].Trim();
+
+            // This run's own window: other tests may have windows of the same title open on the display.
+            var window = X("xdotool", "search", "--pid", demo.Id.ToString(), "--name", "Quillbrook").Split('\n')[0].Trim();
             var before = Grab(window, "before.png");
             Assert.True(HasBanner(before), "the stopped window shows its banner over the last frame");
 
@@ -170,15 +177,21 @@ public sealed class DebugSessionTests : IDisposable
             var after = Grab(window, "after.png");
             Assert.Equal((360, 640), (after.Width, after.Height));
             Assert.True(HasBanner(after), "the banner is drawn again at the new size");
-            Assert.Equal(135, c.TopFrame().Line);
+            Assert.Equal(tick, c.TopFrame().Line);
 
             c.Request("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = main }, ["breakpoints"] = new JsonArray() });
             c.Request("continue");
             c.Request("disconnect");
+            Assert.True(demo.WaitForExit(TimeSpan.FromSeconds(120)), "the demo did not end");
+            Assert.True(demo.ExitCode == 0, $"exit {demo.ExitCode}: {error.Result}\n{output.Result}");
         }
-
-        var (code, output, error) = demo.GetAwaiter().GetResult();
-        Assert.True(code == 0, $"exit {code}: {error}\n{output}");
+        finally
+        {
+            if (!demo.HasExited)
+            {
+                demo.Kill(entireProcessTree: true);
+            }
+        }
     }
 
     private Texture Grab(string window, string name)

@@ -297,7 +297,8 @@ public class LoadSvc : Behaviour
                 throw new InvalidDataException($"script name \"{name}\" leaves {saveDir}");
             }
 
-            var tmp = target + ".tmp";
+            // A temporary name of this writer's own: two runs sharing the data directory each rename a whole file.
+            var tmp = $"{target}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
             File.WriteAllBytes(tmp, asset.Bytes);
             File.Move(tmp, target, overwrite: true);
             if (IsDebug)
