@@ -274,6 +274,36 @@ public sealed class DebuggerTests : IDisposable
         Assert.Equal(3L, _lua.Evaluate("return 1 + 2"));
     }
 
+    // Well framed, but a seq that is not a number: the main thread answers it (seq 0) instead of throwing out of Pump.
+    [Theory]
+    [InlineData("\"x\"")]
+    [InlineData("1.5")]
+    [InlineData("{}")]
+    public void A_request_with_a_seq_that_is_not_a_number_is_answered_and_pumping_goes_on(string seq)
+    {
+        using var raw = new System.Net.Sockets.TcpClient("127.0.0.1", _debugger.Port);
+        var body = System.Text.Encoding.UTF8.GetBytes("{\"type\":\"request\",\"command\":\"threads\",\"seq\":" + seq + "}");
+        raw.GetStream().Write(System.Text.Encoding.ASCII.GetBytes($"Content-Length: {body.Length}\r\n\r\n"));
+        raw.GetStream().Write(body);
+        raw.GetStream().ReadTimeout = 10000;
+        var answer = new System.Text.StringBuilder();
+        var buffer = new byte[4096];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!answer.ToString().Contains("\"command\":\"threads\"", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _debugger.Pump();
+            if (raw.Available > 0)
+            {
+                answer.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, raw.GetStream().Read(buffer)));
+            }
+
+            Thread.Sleep(5);
+        }
+
+        Assert.Contains("\"request_seq\":0", answer.ToString(), StringComparison.Ordinal);
+        Assert.Contains("\"success\":true", answer.ToString(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("Content-Length: 5\r\n\r\n{bad}")]
     [InlineData("Content-Length: 99999999\r\n\r\n")]

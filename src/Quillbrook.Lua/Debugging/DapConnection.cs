@@ -54,9 +54,10 @@ internal sealed class DapConnection : IDisposable
         var response = new JsonObject
         {
             ["type"] = "response",
-            ["request_seq"] = request["seq"]?.GetValue<int>() ?? 0,
+            // The client's fields are read as it sent them: a seq that is no whole number is answered as 0, not thrown.
+            ["request_seq"] = request["seq"] is JsonValue seq && seq.TryGetValue(out int n) ? n : 0,
             ["success"] = error is null,
-            ["command"] = request["command"]?.GetValue<string>() ?? "",
+            ["command"] = request["command"] is JsonValue command && command.TryGetValue(out string? name) ? name : "",
         };
         if (error is not null)
         {
