@@ -168,6 +168,29 @@ public sealed class DebuggerTests : IDisposable
         Assert.Equal(10L, _lua.GetGlobal("last"));
     }
 
+    // The moment to look is when a script has run out of memory: the debugger's own tables (a condition's scope, the
+    // values it shows) must not fail there, or Lua's error would unwind through the hook.
+    [Fact]
+    public void A_conditional_breakpoint_stops_and_shows_locals_in_a_script_at_its_memory_limit()
+    {
+        _lua.MemoryLimitBytes = 4 << 20;
+        const string script = "local head\nlocal function grow() head = { head } end\nfor _ = 1, 20 do while pcall(grow) do end end\nlocal at_limit = true\nhead = nil\ncapped = not pcall(string.rep, 'x', 8 << 20)\ndone = true";
+        Session(
+            c =>
+            {
+                c.Start((GamePath, new JsonArray(new JsonObject { ["line"] = 5, ["condition"] = "at_limit" })));
+                c.WaitEvent("stopped");
+                var top = c.TopFrame();
+                Assert.Equal(5, top.Line);
+                Assert.Equal("true", (string)c.Scope(top.Id, "Locals")["at_limit"]["value"]!);
+                Assert.Contains("string", c.Scope(top.Id, "Globals").Keys);
+                c.Request("continue");
+            },
+            () => _lua.DoString(script, "game.lua"));
+        Assert.Equal(true, _lua.GetGlobal("done"));
+        Assert.Equal(true, _lua.GetGlobal("capped"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
