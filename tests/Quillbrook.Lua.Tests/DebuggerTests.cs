@@ -297,6 +297,53 @@ public sealed class DebuggerTests : IDisposable
         Assert.Equal(3L, _lua.Evaluate("return 1 + 2"));
     }
 
+    // While a script runs long the main thread takes no requests: a client that keeps sending is dropped once a bounded
+    // number wait, instead of growing the queue without end, and the next client gets no answer meant for it.
+    [Fact]
+    public void A_client_flooding_requests_while_none_are_taken_is_dropped_and_the_next_client_is_served()
+    {
+        using (var raw = new System.Net.Sockets.TcpClient("127.0.0.1", _debugger.Port))
+        {
+            var body = "{\"type\":\"request\",\"command\":\"threads\",\"seq\":1}"u8.ToArray();
+            var one = System.Text.Encoding.ASCII.GetBytes($"Content-Length: {body.Length}\r\n\r\n").Concat(body).ToArray();
+            var dropped = false;
+            try
+            {
+                for (int i = 0; i < 20000; i++)
+                {
+                    raw.GetStream().Write(one);
+                }
+            }
+            catch (IOException)
+            {
+                dropped = true;
+            }
+
+            try
+            {
+                if (!dropped)
+                {
+                    raw.GetStream().ReadTimeout = 10000;
+                    dropped = raw.GetStream().Read(new byte[16]) == 0;
+                }
+            }
+            catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset })
+            {
+                dropped = true;
+            }
+
+            Assert.True(dropped, "the flooding client was kept");
+        }
+
+        Session(
+            c =>
+            {
+                c.Start((GamePath, Lines(1)));
+                Assert.Equal("main", (string)c.Request("threads")["threads"]![0]!["name"]!);
+            },
+            () => { });
+    }
+
     // Well framed, but a seq that is not a number: the main thread answers it (seq 0) instead of throwing out of Pump.
     [Theory]
     [InlineData("\"x\"")]

@@ -17,6 +17,9 @@ internal sealed class DapConnection : IDisposable
     // A client that names a bigger message is refused rather than buffered.
     private const int MaxMessageBytes = 1 << 20;
 
+    // Requests wait here while a script runs long; a client that keeps sending past this many is dropped.
+    private const int MaxQueued = 1024;
+
     // Not a web page: names and texts go as they are (no \u003C for "<", no escapes for Chinese).
     private static readonly System.Text.Json.JsonSerializerOptions Plain = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -202,6 +205,13 @@ internal sealed class DapConnection : IDisposable
             reader.ReadExactly(body);
             if (JsonNode.Parse(body) is JsonObject message && (string?)message["type"] == "request")
             {
+                if (_incoming.Count >= MaxQueued)
+                {
+                    // Its waiting requests go with it: none is answered to the next client.
+                    _incoming.Clear();
+                    throw new InvalidDataException($"more than {MaxQueued} requests sent that were not handled yet");
+                }
+
                 Arrived?.Invoke(message);
                 _incoming.Enqueue(message);
             }
