@@ -184,6 +184,11 @@ public sealed class DebuggerTests : IDisposable
                 Assert.Equal(5, top.Line);
                 Assert.Equal("true", (string)c.Scope(top.Id, "Locals")["at_limit"]["value"]!);
                 Assert.Contains("string", c.Scope(top.Id, "Globals").Keys);
+
+                // What the client runs is script code: the limit holds for it.
+                var grown = c.RequestRaw("evaluate", new JsonObject { ["expression"] = "#string.rep('x', 8 << 20)", ["frameId"] = top.Id });
+                Assert.False((bool)grown["success"]!);
+                Assert.Contains("not enough memory", (string)grown["message"]!);
                 c.Request("continue");
             },
             () => _lua.DoString(script, "game.lua"));

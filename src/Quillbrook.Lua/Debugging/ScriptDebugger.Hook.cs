@@ -64,7 +64,7 @@ public sealed unsafe partial class ScriptDebugger
 
             // The debugger's own tables (a condition's scope, the values a stop shows) may not fail on the memory
             // limit: Lua's error would unwind through this frame. They grow past it as a bound call's results do,
-            // and go with the stop; the script's own code stays under the limit.
+            // and go with the stop; conditions and evaluated code still run under the limit (RunUnderLimit).
             long* account = runtime.Account;
             long strict = account[LuaRuntime.Strict];
             long overdrawn = account[LuaRuntime.Overdrawn];
