@@ -188,7 +188,7 @@ public sealed class SandboxTests : IDisposable
     [InlineData("io.open('pipe.lua')", "it is a FIFO")]
     [InlineData("io.lines('pipe.lua')", "it is a FIFO")]
     [InlineData("require 'Huge'", "at most")]
-    public void A_script_place_holding_a_fifo_or_a_huge_file_fails_the_read_at_once(string attack, string expected)
+    public async Task A_script_place_holding_a_fifo_or_a_huge_file_fails_the_read_at_once(string attack, string expected)
     {
         var fifo = Place("download/pipe.lua");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo]))
@@ -202,7 +202,7 @@ public sealed class SandboxTests : IDisposable
         }
 
         var run = Task.Run(() => Assert.Throws<LuaScriptException>(() => _lua.DoString(attack, "Attack.lua")));
-        bool ended = Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10))).Result == run;
+        bool ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10))) == run;
         if (!ended)
         {
             // Let the blocked open go so the runtime can be disposed.
@@ -210,11 +210,11 @@ public sealed class SandboxTests : IDisposable
         }
 
         Assert.True(ended, "the read blocked");
-        Assert.Contains(expected, run.Result.Message);
+        Assert.Contains(expected, (await run).Message);
     }
 
     [Fact]
-    public void The_main_script_as_a_fifo_fails_the_run_at_once()
+    public async Task The_main_script_as_a_fifo_fails_the_run_at_once()
     {
         var fifo = Place("package/Main.lua");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo]))
@@ -223,14 +223,14 @@ public sealed class SandboxTests : IDisposable
         }
 
         var run = Task.Run(() => Assert.Throws<LuaScriptException>(() => _lua.DoFile("Main")));
-        bool ended = Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10))).Result == run;
+        bool ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10))) == run;
         if (!ended)
         {
             using var writer = new FileStream(fifo, FileMode.Open, FileAccess.Write);
         }
 
         Assert.True(ended, "the read blocked");
-        Assert.Contains("it is a FIFO", run.Result.Message);
+        Assert.Contains("it is a FIFO", (await run).Message);
     }
 
     [Fact]
