@@ -76,6 +76,19 @@ public sealed unsafe partial class LuaRuntime
                 return 2;
             }
 
+            if (found is not null)
+            {
+                // Opening a FIFO or a device for reading would block or never end: only regular files are read.
+                try
+                {
+                    Engine.IO.GuardedFile.Check(found, long.MaxValue);
+                }
+                catch (IOException e)
+                {
+                    return Refuse(l, e.Message);
+                }
+            }
+
             LuaApi.PushString(l, found ?? fallback);
             return 1;
         }

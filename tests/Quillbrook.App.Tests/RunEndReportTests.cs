@@ -155,6 +155,26 @@ public sealed class RunEndReportTests : IDisposable
         }
     }
 
+    // A script can raise a huge error text every frame, each one new: neither the log nor the report may keep or
+    // print it whole (8 MB a frame went to standard output, and the report held 64 of them).
+    [Fact]
+    public void Huge_distinct_errors_every_frame_are_cut_in_the_log_and_the_report_and_memory_stays_bounded()
+    {
+        var package = TestPackage.Write(_dir, 1001, "Main = {}\nlocal n = 0\nUpdateBeat:Add(function() n = n + 1; error(n .. string.rep('x', 8 << 20)) end)\n");
+        var result = Path.Combine(_dir, "result.json");
+
+        var (code, output, error) = RunHeadless(package, "--frames", "70", "--result-file", result);
+
+        Assert.Equal(0, code);
+        Assert.True(output.Length + error.Length < 4 << 20, $"{output.Length} characters on standard output, {error.Length} on standard error");
+        Assert.Contains("script error in UpdateBeat at Main.lua:3", error);
+        Assert.Contains("characters cut)", error);
+        Assert.Contains("stack traceback:", error);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(result));
+        var peak = doc.RootElement.GetProperty("peakWorkingSetMiB").GetInt64();
+        Assert.True(peak < 1024, $"peak working set {peak} MiB");
+    }
+
     internal static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

@@ -168,6 +168,34 @@ public sealed class DebuggerTests : IDisposable
         Assert.Equal(10L, _lua.GetGlobal("last"));
     }
 
+    // The moment to look is when a script has run out of memory: the debugger's own tables (a condition's scope, the
+    // values it shows) must not fail there, or Lua's error would unwind through the hook.
+    [Fact]
+    public void A_conditional_breakpoint_stops_and_shows_locals_in_a_script_at_its_memory_limit()
+    {
+        _lua.MemoryLimitBytes = 4 << 20;
+        const string script = "local head\nlocal function grow() head = { head } end\nfor _ = 1, 20 do while pcall(grow) do end end\nlocal at_limit = true\nhead = nil\ncapped = not pcall(string.rep, 'x', 8 << 20)\ndone = true";
+        Session(
+            c =>
+            {
+                c.Start((GamePath, new JsonArray(new JsonObject { ["line"] = 5, ["condition"] = "at_limit" })));
+                c.WaitEvent("stopped");
+                var top = c.TopFrame();
+                Assert.Equal(5, top.Line);
+                Assert.Equal("true", (string)c.Scope(top.Id, "Locals")["at_limit"]["value"]!);
+                Assert.Contains("string", c.Scope(top.Id, "Globals").Keys);
+
+                // What the client runs is script code: the limit holds for it.
+                var grown = c.RequestRaw("evaluate", new JsonObject { ["expression"] = "#string.rep('x', 8 << 20)", ["frameId"] = top.Id });
+                Assert.False((bool)grown["success"]!);
+                Assert.Contains("not enough memory", (string)grown["message"]!);
+                c.Request("continue");
+            },
+            () => _lua.DoString(script, "game.lua"));
+        Assert.Equal(true, _lua.GetGlobal("done"));
+        Assert.Equal(true, _lua.GetGlobal("capped"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -272,6 +300,83 @@ public sealed class DebuggerTests : IDisposable
             },
             () => { });
         Assert.Equal(3L, _lua.Evaluate("return 1 + 2"));
+    }
+
+    // While a script runs long the main thread takes no requests: a client that keeps sending is dropped once a bounded
+    // number wait, instead of growing the queue without end, and the next client gets no answer meant for it.
+    [Fact]
+    public void A_client_flooding_requests_while_none_are_taken_is_dropped_and_the_next_client_is_served()
+    {
+        using (var raw = new System.Net.Sockets.TcpClient("127.0.0.1", _debugger.Port))
+        {
+            var body = "{\"type\":\"request\",\"command\":\"threads\",\"seq\":1}"u8.ToArray();
+            var one = System.Text.Encoding.ASCII.GetBytes($"Content-Length: {body.Length}\r\n\r\n").Concat(body).ToArray();
+            var dropped = false;
+            try
+            {
+                for (int i = 0; i < 20000; i++)
+                {
+                    raw.GetStream().Write(one);
+                }
+            }
+            catch (IOException)
+            {
+                dropped = true;
+            }
+
+            try
+            {
+                if (!dropped)
+                {
+                    raw.GetStream().ReadTimeout = 10000;
+                    dropped = raw.GetStream().Read(new byte[16]) == 0;
+                }
+            }
+            catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset })
+            {
+                dropped = true;
+            }
+
+            Assert.True(dropped, "the flooding client was kept");
+        }
+
+        Session(
+            c =>
+            {
+                c.Start((GamePath, Lines(1)));
+                Assert.Equal("main", (string)c.Request("threads")["threads"]![0]!["name"]!);
+            },
+            () => { });
+    }
+
+    // Well framed, but a seq that is not a number: the main thread answers it (seq 0) instead of throwing out of Pump.
+    [Theory]
+    [InlineData("\"x\"")]
+    [InlineData("1.5")]
+    [InlineData("{}")]
+    public void A_request_with_a_seq_that_is_not_a_number_is_answered_and_pumping_goes_on(string seq)
+    {
+        using var raw = new System.Net.Sockets.TcpClient("127.0.0.1", _debugger.Port);
+        var body = System.Text.Encoding.UTF8.GetBytes("{\"type\":\"request\",\"command\":\"threads\",\"seq\":" + seq + "}");
+        raw.GetStream().Write(System.Text.Encoding.ASCII.GetBytes($"Content-Length: {body.Length}\r\n\r\n"));
+        raw.GetStream().Write(body);
+        raw.GetStream().ReadTimeout = 10000;
+        var answer = new System.Text.StringBuilder();
+        var buffer = new byte[4096];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!answer.ToString().Contains("\"command\":\"threads\"", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _debugger.Pump();
+            if (raw.Available > 0)
+            {
+                answer.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, raw.GetStream().Read(buffer)));
+            }
+
+            Thread.Sleep(5);
+        }
+
+        Assert.Contains("\"request_seq\":0", answer.ToString(), StringComparison.Ordinal);
+        Assert.Contains("\"success\":true", answer.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]

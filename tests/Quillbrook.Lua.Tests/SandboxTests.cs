@@ -179,6 +179,60 @@ public sealed class SandboxTests : IDisposable
         Assert.Equal(["evil.lua", "secret.txt"], Directory.GetFiles(Place("outside")).Select(Path.GetFileName).Order());
     }
 
+    // A package place holding a FIFO or a huge (sparse) script: opening the one blocks for ever, reading the other
+    // whole takes its size in memory. Each must fail at once with the reason.
+    [Theory]
+    [InlineData("require 'pipe'", "it is a FIFO")]
+    [InlineData("dofile('pipe.lua')", "it is a FIFO")]
+    [InlineData("assert(loadfile('pipe.lua'))", "it is a FIFO")]
+    [InlineData("io.open('pipe.lua')", "it is a FIFO")]
+    [InlineData("io.lines('pipe.lua')", "it is a FIFO")]
+    [InlineData("require 'Huge'", "at most")]
+    public async Task A_script_place_holding_a_fifo_or_a_huge_file_fails_the_read_at_once(string attack, string expected)
+    {
+        var fifo = Place("download/pipe.lua");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        using (var huge = File.Create(Place("package/Huge.lua")))
+        {
+            huge.SetLength(ScriptLoader.MaxScriptBytes + 1);
+        }
+
+        var run = Task.Run(() => Assert.Throws<LuaScriptException>(() => _lua.DoString(attack, "Attack.lua")));
+        bool ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10))) == run;
+        if (!ended)
+        {
+            // Let the blocked open go so the runtime can be disposed.
+            using var writer = new FileStream(fifo, FileMode.Open, FileAccess.Write);
+        }
+
+        Assert.True(ended, "the read blocked");
+        Assert.Contains(expected, (await run).Message);
+    }
+
+    [Fact]
+    public async Task The_main_script_as_a_fifo_fails_the_run_at_once()
+    {
+        var fifo = Place("package/Main.lua");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var run = Task.Run(() => Assert.Throws<LuaScriptException>(() => _lua.DoFile("Main")));
+        bool ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10))) == run;
+        if (!ended)
+        {
+            using var writer = new FileStream(fifo, FileMode.Open, FileAccess.Write);
+        }
+
+        Assert.True(ended, "the read blocked");
+        Assert.Contains("it is a FIFO", (await run).Message);
+    }
+
     [Fact]
     public void A_rooted_name_inside_a_script_place_still_loads()
     {

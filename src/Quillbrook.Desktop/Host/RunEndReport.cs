@@ -139,6 +139,8 @@ public sealed class RunEndReport : IDisposable
 
     private void Note(string source, string text)
     {
+        // Kept for the end of the run: a script's error texts may be huge, and each new one would stay.
+        text = Log.Clip(text);
         lock (_errors)
         {
             foreach (var e in _errors)

@@ -12,6 +12,11 @@ public static class Log
     /// </summary>
     public static Func<string, string>? Redact { get; set; }
 
+    /// <summary>Longest entry passed on whole; a longer one keeps its start and its end (a traceback) around a cut.</summary>
+    public const int MaxMessageLength = 16 * 1024;
+
+    private const int KeptTail = 4 * 1024;
+
     /// <summary>Writes an info entry.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -30,10 +35,26 @@ public static class Log
             message = redact(message);
         }
 
+        // A script decides how long its error texts are: a huge one every frame would flood every sink.
+        message = Clip(message);
+
         foreach (var sink in sinks)
         {
             sink.Write(level, message);
         }
+    }
+
+    /// <summary>The text as it is when it is at most <see cref="MaxMessageLength"/> long, else its start and end around a cut.</summary>
+    public static string Clip(string message)
+    {
+        if (message.Length <= MaxMessageLength)
+        {
+            return message;
+        }
+
+        int head = MaxMessageLength - KeptTail;
+        int cut = message.Length - head - KeptTail;
+        return string.Concat(message.AsSpan(0, head), $"…({cut} characters cut)…", message.AsSpan(message.Length - KeptTail));
     }
 
     /// <summary>Adds a sink; entries written afterwards reach it.</summary>

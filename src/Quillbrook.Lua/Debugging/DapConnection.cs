@@ -17,6 +17,9 @@ internal sealed class DapConnection : IDisposable
     // A client that names a bigger message is refused rather than buffered.
     private const int MaxMessageBytes = 1 << 20;
 
+    // Requests wait here while a script runs long; a client that keeps sending past this many is dropped.
+    private const int MaxQueued = 1024;
+
     // Not a web page: names and texts go as they are (no \u003C for "<", no escapes for Chinese).
     private static readonly System.Text.Json.JsonSerializerOptions Plain = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -54,9 +57,10 @@ internal sealed class DapConnection : IDisposable
         var response = new JsonObject
         {
             ["type"] = "response",
-            ["request_seq"] = request["seq"]?.GetValue<int>() ?? 0,
+            // The client's fields are read as it sent them: a seq that is no whole number is answered as 0, not thrown.
+            ["request_seq"] = request["seq"] is JsonValue seq && seq.TryGetValue(out int n) ? n : 0,
             ["success"] = error is null,
-            ["command"] = request["command"]?.GetValue<string>() ?? "",
+            ["command"] = request["command"] is JsonValue command && command.TryGetValue(out string? name) ? name : "",
         };
         if (error is not null)
         {
@@ -201,6 +205,13 @@ internal sealed class DapConnection : IDisposable
             reader.ReadExactly(body);
             if (JsonNode.Parse(body) is JsonObject message && (string?)message["type"] == "request")
             {
+                if (_incoming.Count >= MaxQueued)
+                {
+                    // Its waiting requests go with it: none is answered to the next client.
+                    _incoming.Clear();
+                    throw new InvalidDataException($"more than {MaxQueued} requests sent that were not handled yet");
+                }
+
                 Arrived?.Invoke(message);
                 _incoming.Enqueue(message);
             }

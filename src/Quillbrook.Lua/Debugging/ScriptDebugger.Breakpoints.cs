@@ -106,7 +106,7 @@ public sealed unsafe partial class ScriptDebugger
                 return (false, false, error);
             }
 
-            if (LuaApi.lua_pcall(l, 0, 1, 0) != LuaApi.Ok)
+            if (RunUnderLimit(l) != LuaApi.Ok)
             {
                 return (false, false, LuaRuntime.ErrorText(l, -1));
             }

@@ -45,6 +45,18 @@ public sealed unsafe partial class ScriptDebugger
         return true;
     }
 
+    // Runs the compiled condition or expression on top (protected) with the state's memory limit in force, as script
+    // code always runs; only the debugger's own tables may grow past it (see OnHook).
+    private int RunUnderLimit(IntPtr l)
+    {
+        long* account = _runtime!.Account;
+        long strict = account[LuaRuntime.Strict];
+        account[LuaRuntime.Strict] = 1;
+        int status = LuaApi.lua_pcall(l, 0, 1, 0);
+        account[LuaRuntime.Strict] = strict;
+        return status;
+    }
+
     private static bool Load(IntPtr l, string code)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(code);
@@ -74,7 +86,7 @@ public sealed unsafe partial class ScriptDebugger
                 throw new InvalidOperationException(error);
             }
 
-            if (LuaApi.lua_pcall(l, 0, 1, 0) != LuaApi.Ok)
+            if (RunUnderLimit(l) != LuaApi.Ok)
             {
                 throw new InvalidOperationException(LuaRuntime.ErrorText(l, -1));
             }

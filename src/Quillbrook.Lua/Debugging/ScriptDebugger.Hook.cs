@@ -57,13 +57,36 @@ public sealed unsafe partial class ScriptDebugger
                 return;
             }
 
-            if (ar->Event == DebugApi.EventLine)
+            if (d._runtime is not { IsDisposed: false } runtime)
             {
-                d.OnLine(l, ar);
+                return;
             }
-            else if (ar->Event == DebugApi.EventCall)
+
+            // The debugger's own tables (a condition's scope, the values a stop shows) may not fail on the memory
+            // limit: Lua's error would unwind through this frame. They grow past it as a bound call's results do,
+            // and go with the stop; conditions and evaluated code still run under the limit (RunUnderLimit).
+            long* account = runtime.Account;
+            long strict = account[LuaRuntime.Strict];
+            long overdrawn = account[LuaRuntime.Overdrawn];
+            account[LuaRuntime.Strict] = 0;
+            try
             {
-                d.OnCall(l, ar);
+                if (ar->Event == DebugApi.EventLine)
+                {
+                    d.OnLine(l, ar);
+                }
+                else if (ar->Event == DebugApi.EventCall)
+                {
+                    d.OnCall(l, ar);
+                }
+            }
+            finally
+            {
+                if (!runtime.IsDisposed)
+                {
+                    account[LuaRuntime.Strict] = strict;
+                    account[LuaRuntime.Overdrawn] = overdrawn;
+                }
             }
         }
         catch (Exception e)

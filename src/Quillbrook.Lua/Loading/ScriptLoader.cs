@@ -1,4 +1,5 @@
 using Quillbrook.Engine.Assets;
+using Quillbrook.Engine.IO;
 
 namespace Quillbrook.Lua.Loading;
 
@@ -9,6 +10,9 @@ namespace Quillbrook.Lua.Loading;
 /// </summary>
 public sealed class ScriptLoader
 {
+    /// <summary>Largest script file read (as large as a package's whole default script copy).</summary>
+    public const long MaxScriptBytes = 32L << 20;
+
     private readonly List<string> _searchDirectories = [];
 
     /// <summary>Directory tried first (scripts downloaded over a package's own); null to skip it.</summary>
@@ -81,7 +85,7 @@ public sealed class ScriptLoader
                 if (ScriptPaths.Inside(dir, file) is { } inner && ScriptPaths.Problem(inner) is null
                     && ScriptPaths.Under(dir, inner) is { } rooted && File.Exists(rooted))
                 {
-                    return new LoadedScript(file, StripBom(File.ReadAllBytes(rooted)), rooted);
+                    return new LoadedScript(file, StripBom(Read(rooted)), rooted);
                 }
             }
 
@@ -95,7 +99,7 @@ public sealed class ScriptLoader
 
         if (DownloadDirectory is { } download && ScriptPaths.Under(download, file) is { } path && File.Exists(path))
         {
-            return new LoadedScript(file, StripBom(File.ReadAllBytes(path)), path);
+            return new LoadedScript(file, StripBom(Read(path)), path);
         }
 
         if (BuiltInResource is { } builtIn && builtIn("Lua/" + file) is { } bytes)
@@ -107,7 +111,7 @@ public sealed class ScriptLoader
         {
             if (ScriptPaths.Under(dir, file) is { } found && File.Exists(found))
             {
-                return new LoadedScript(file, StripBom(File.ReadAllBytes(found)), found);
+                return new LoadedScript(file, StripBom(Read(found)), found);
             }
         }
 
@@ -185,6 +189,19 @@ public sealed class ScriptLoader
 
         places.AddRange(_searchDirectories.Select(d => Path.Combine(d, file)));
         return places.Count == 0 ? "no script places are set" : "tried " + string.Join(", ", places);
+    }
+
+    // The places hold files a package brought: a FIFO would block the read for ever, a huge file take its size in memory.
+    private static byte[] Read(string path)
+    {
+        try
+        {
+            return GuardedFile.ReadAllBytes(path, MaxScriptBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            throw new LuaScriptException("cannot load script: " + e.Message);
+        }
     }
 
     private static string Normalise(string dir) => dir.Replace('\\', '/').TrimEnd('/');

@@ -159,9 +159,9 @@ public sealed record ShellSettings
         new("MaxBodyLength", false, s => s.MaxBodyLength.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxBodyLength = Positive(v) }),
         new("MaxQueuedMessages", false, s => s.MaxQueuedMessages.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxQueuedMessages = Positive(v) }),
         new("MaxQueuedBytes", false, s => s.MaxQueuedBytes.ToString(CultureInfo.InvariantCulture), (s, v) => s with { MaxQueuedBytes = Positive(v) }),
-        new("LoginTimeoutSeconds", false, s => s.LoginTimeoutSeconds.ToString(CultureInfo.InvariantCulture), (s, v) => s with { LoginTimeoutSeconds = Positive(v) }),
-        new("RecordServiceTimeoutSeconds", false, s => s.RecordServiceTimeoutSeconds.ToString(CultureInfo.InvariantCulture), (s, v) => s with { RecordServiceTimeoutSeconds = Positive(v) }),
-        new("HttpTimeoutSeconds", false, s => s.HttpTimeoutSeconds.ToString(CultureInfo.InvariantCulture), (s, v) => s with { HttpTimeoutSeconds = Positive(v) }),
+        new("LoginTimeoutSeconds", false, s => s.LoginTimeoutSeconds.ToString(CultureInfo.InvariantCulture), (s, v) => s with { LoginTimeoutSeconds = Seconds(v) }),
+        new("RecordServiceTimeoutSeconds", false, s => s.RecordServiceTimeoutSeconds.ToString(CultureInfo.InvariantCulture), (s, v) => s with { RecordServiceTimeoutSeconds = Seconds(v) }),
+        new("HttpTimeoutSeconds", false, s => s.HttpTimeoutSeconds.ToString(CultureInfo.InvariantCulture), (s, v) => s with { HttpTimeoutSeconds = Seconds(v) }),
         new("HttpMaxResponseBytes", false, s => s.HttpMaxResponseBytes.ToString(CultureInfo.InvariantCulture), (s, v) => s with { HttpMaxResponseBytes = Positive(v) }),
         new("HttpMaxDecodedBytes", false, s => s.HttpMaxDecodedBytes.ToString(CultureInfo.InvariantCulture), (s, v) => s with { HttpMaxDecodedBytes = Positive(v) }),
         new("LuaMemoryLimitMB", false, s => s.LuaMemoryLimitMB.ToString(CultureInfo.InvariantCulture), (s, v) => s with { LuaMemoryLimitMB = Positive(v) }),
@@ -303,6 +303,13 @@ public sealed record ShellSettings
         int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
             : throw new FormatException("expected a positive whole number");
+
+    // A longer wait is no time-out at all, and past about 49 days a request's cancellation timer refuses it, which
+    // would fail every request of the run.
+    private const int MaxTimeoutSeconds = 86400;
+
+    private static int Seconds(string v) =>
+        Positive(v) is var n && n <= MaxTimeoutSeconds ? n : throw new FormatException($"expected at most {MaxTimeoutSeconds} seconds (a day)");
 
     private static int NonNegative(string v) =>
         int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0

@@ -49,6 +49,9 @@ public sealed class ShellSettingsTests : IDisposable
     [InlineData("DebugTokens={\"abc\":\"t\"}", "user id 'abc'")]
     [InlineData("DebugUser=[1]", "bad value for DebugUser")]
     [InlineData("HostPackageId", "NAME=VALUE")]
+    [InlineData("HttpTimeoutSeconds=5000000", "at most 86400 seconds")]
+    [InlineData("RecordServiceTimeoutSeconds=5000000", "at most 86400 seconds")]
+    [InlineData("LoginTimeoutSeconds=86401", "at most 86400 seconds")]
     public void BadOverridesAreRefusedWithTheReason(string item, string expected)
     {
         var e = Assert.Throws<SettingsException>(() => ShellSettings.Load(_dir, [item]));
