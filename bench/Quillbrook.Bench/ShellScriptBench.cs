@@ -51,8 +51,13 @@ public class ShellScriptBench
         _battle.Dispose();
     }
 
+    // The floor calls a chunk compiled once, as the shell's calls do: compiling per call would flatter the ratios.
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("a")]
-    public void RawKeraLuaFunction() => _raw.DoString("run()");
+    public void RawKeraLuaFunction()
+    {
+        _raw.GetGlobal("run");
+        _raw.PCall(0, 0, 0);
+    }
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("a")]
     public void GameRootGetGameId() => _lua.luaState.Call("runGameId");

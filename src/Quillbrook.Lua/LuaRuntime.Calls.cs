@@ -5,6 +5,11 @@ namespace Quillbrook.Lua;
 
 public sealed unsafe partial class LuaRuntime
 {
+    // The last names called by name and their parts' registry references (see NameKeys).
+    private readonly string?[] _callNames = new string?[8];
+    private readonly int[]?[] _callKeys = new int[]?[8];
+    private int _callNameNext;
+
     /// <summary>Calls a script function by name (dotted: a field of a table) in protected mode.</summary>
     /// <remarks>A missing function writes a notice to the log; an error comes back with its traceback.</remarks>
     public LuaCallResult Call(string name)
@@ -130,7 +135,7 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>True when a function of that name exists.</summary>
     public bool HasFunction(string name)
     {
-        if (IsDisposed || !PushByName(name))
+        if (IsDisposed || NameKeys(name) is not { } keys || !PushByName(keys))
         {
             return false;
         }
@@ -147,12 +152,14 @@ public sealed unsafe partial class LuaRuntime
             return false;
         }
 
+        // The name's keys first: a reference released below is not handed straight back to a key.
+        var keys = NameKeys(name);
         if (!_releases.IsEmpty)
         {
             DrainReleases();
         }
 
-        if (PushByName(name))
+        if (keys is not null && PushByName(keys))
         {
             if (Engine.Profiling.FrameProfiler.Hot is not null)
             {
@@ -171,52 +178,41 @@ public sealed unsafe partial class LuaRuntime
     private LuaCallResult EndCall(int nargs) =>
         ProtectedCall(nargs, 0, out string? error) ? LuaCallResult.Success : LuaCallResult.Failed(error!);
 
-    /// <summary>
-    /// Replaces table and key on top with the value: a raw read first (no metamethod can raise
-    /// outside protection); through __index, in protected mode, only when the raw read misses.
-    /// </summary>
-    private bool GetField(IntPtr l)
-    {
-        if (LuaApi.lua_type(l, -2) == LuaApi.TTable)
-        {
-            LuaApi.lua_pushvalue(l, -1);
-            if (LuaApi.lua_rawget(l, -3) != LuaApi.TNil || LuaApi.lua_getmetatable(l, -3) == 0)
-            {
-                LuaApi.lua_remove(l, -2);
-                LuaApi.lua_remove(l, -2);
-                return true;
-            }
-
-            LuaApi.lua_pop(l, 2);
-        }
-
-        PushHelper("get");
-        LuaApi.lua_insert(l, -3);
-        int status = PCall(l, 2, 1, 0);
-        FinishCall();
-        return status == LuaApi.Ok && !IsDisposed;
-    }
-
-    /// <summary>Pushes the function named "a.b.c" (walking tables from the globals); false, stack unchanged, when there is none.</summary>
-    private bool PushByName(string name)
+    /// <summary>Pushes the function named by the keys of "a.b.c" (walking tables from the globals); false, stack unchanged, when there is none.</summary>
+    private bool PushByName(int[] keys)
     {
         var l = State;
         int top = LuaApi.lua_gettop(l);
         LuaApi.lua_pushglobaltable(l);
-        ReadOnlySpan<char> rest = name;
-        while (true)
+        foreach (int key in keys)
         {
-            int dot = rest.IndexOf('.');
-            var part = dot < 0 ? rest : rest[..dot];
             int t = LuaApi.lua_type(l, -1);
-            if (part.IsEmpty || (t != LuaApi.TTable && t != LuaApi.TUserdata))
+            if (t == LuaApi.TTable)
+            {
+                // A raw read first: no metamethod can raise outside protection.
+                LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, key);
+                if (LuaApi.lua_rawget(l, -2) != LuaApi.TNil || LuaApi.lua_getmetatable(l, -2) == 0)
+                {
+                    LuaApi.lua_copy(l, -1, -2);
+                    LuaApi.lua_settop(l, -2);
+                    continue;
+                }
+
+                LuaApi.lua_settop(l, -3);
+            }
+            else if (t != LuaApi.TUserdata)
             {
                 LuaApi.lua_settop(l, top);
                 return false;
             }
 
-            LuaApi.PushString(l, part);
-            if (!GetField(l))
+            // Through __index, in protected mode.
+            PushHelper("get");
+            LuaApi.lua_insert(l, -2);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, key);
+            int status = PCall(l, 2, 1, 0);
+            FinishCall();
+            if (status != LuaApi.Ok || IsDisposed)
             {
                 // A metamethod may have closed the state.
                 if (!IsDisposed)
@@ -226,13 +222,6 @@ public sealed unsafe partial class LuaRuntime
 
                 return false;
             }
-
-            if (dot < 0)
-            {
-                break;
-            }
-
-            rest = rest[(dot + 1)..];
         }
 
         if (LuaApi.lua_type(l, -1) != LuaApi.TFunction)
@@ -242,5 +231,58 @@ public sealed unsafe partial class LuaRuntime
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The parts of a dotted name as Lua strings held in the registry, or null when a part is empty. The last few
+    /// names called are kept: a call by a name seen before pushes its keys without encoding them again.
+    /// </summary>
+    private int[]? NameKeys(string name)
+    {
+        var names = _callNames;
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (string.Equals(names[i], name, StringComparison.Ordinal))
+            {
+                return _callKeys[i];
+            }
+        }
+
+        ReadOnlySpan<char> rest = name;
+        int parts = rest.Count('.') + 1;
+        var keys = new int[parts];
+        for (int i = 0; i < parts; i++)
+        {
+            int dot = rest.IndexOf('.');
+            var part = dot < 0 ? rest : rest[..dot];
+            if (part.IsEmpty)
+            {
+                UnrefKeys(keys.AsSpan(0, i));
+                return null;
+            }
+
+            LuaApi.PushString(State, part);
+            keys[i] = LuaApi.luaL_ref(State, LuaApi.RegistryIndex);
+            rest = dot < 0 ? default : rest[(dot + 1)..];
+        }
+
+        int slot = _callNameNext;
+        _callNameNext = (slot + 1) % names.Length;
+        if (_callKeys[slot] is { } old)
+        {
+            UnrefKeys(old);
+        }
+
+        names[slot] = name;
+        _callKeys[slot] = keys;
+        return keys;
+    }
+
+    private void UnrefKeys(ReadOnlySpan<int> keys)
+    {
+        foreach (int key in keys)
+        {
+            LuaApi.luaL_unref(State, LuaApi.RegistryIndex, key);
+        }
     }
 }

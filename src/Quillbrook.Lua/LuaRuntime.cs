@@ -446,7 +446,16 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         profiler?.Exit();
         if (status == LuaApi.Ok)
         {
-            LuaApi.lua_remove(l, fn);
+            // Without results only the handler is left: dropping it is one settop.
+            if (nresults == 0)
+            {
+                LuaApi.lua_settop(l, fn - 1);
+            }
+            else
+            {
+                LuaApi.lua_remove(l, fn);
+            }
+
             error = null;
         }
         else

@@ -40,6 +40,41 @@ public sealed class RuntimeTests : IDisposable
         Assert.Equal("1 2 3 text", _lua.Evaluate("return table.concat(seen, ' ')"));
     }
 
+    [Fact]
+    public void A_name_called_again_finds_what_it_names_now()
+    {
+        // Twenty names, more than the runtime keeps ready-made keys for, each called three rounds; between rounds the
+        // functions, their tables and an __index table behind one of them are replaced.
+        _lua.DoString("""
+            hits = {}
+            function Install(round)
+              for i = 1, 20 do
+                local t = { }
+                t["F" .. i] = function(n) hits[#hits + 1] = round .. ":" .. i .. ":" .. n end
+                _G["T" .. i] = (i == 20) and setmetatable({}, { __index = t }) or t
+              end
+            end
+            """);
+        for (var round = 1; round <= 3; round++)
+        {
+            _lua.Evaluate($"Install({round}) hits = {{}} return 0");
+            for (var i = 1; i <= 20; i++)
+            {
+                Assert.True(_lua.Call($"T{i}.F{i}", i * 10).Ok);
+            }
+
+            Assert.Equal(
+                string.Join(",", Enumerable.Range(1, 20).Select(i => $"{round}:{i}:{i * 10}")),
+                _lua.Evaluate("return table.concat(hits, ',')"));
+        }
+
+        _lua.DoString("T1 = nil");
+        Assert.False(_lua.Call("T1.F1", 1).Found);
+        Assert.False(_lua.Call("T2..F2", 1).Found);
+        Assert.False(_lua.Call("", 1).Found);
+        Assert.True(_lua.Call("T2.F2", 5).Ok);
+    }
+
     [Theory]
     [InlineData("Nope")]
     [InlineData("Main.Over")]

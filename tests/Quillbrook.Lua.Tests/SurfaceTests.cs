@@ -107,6 +107,27 @@ public sealed class SurfaceTests : IDisposable
         Assert.Equal("false", _lua.Evaluate("return tostring(SceneObject.Find('Root') == SceneObject.Find('Root/Panel'))"));
     }
 
+    [Theory]
+    [InlineData("'hello'", "hello", true)]
+    [InlineData("'hellö'", "hellö", false)]
+    [InlineData("'hell'", "hell", false)]
+    [InlineData("'hello!'", "hello!", false)]
+    [InlineData("42", "42", false)]
+    [InlineData("nil", "", false)]
+    public void Setting_a_text_keeps_the_string_when_it_reads_the_same_and_reads_any_other(string value, string expected, bool same)
+    {
+        var label = _engine.Engine.Scenes.Find("Root/Panel")!.GetComponent<Label>()!;
+        var old = label.Text;
+        _lua.DoString("label = SceneObject.Find('Root/Panel'):GetComponent('Label') function Set(v) label.text = v end");
+        _lua.DoString($"value = {value}");
+        _lua.Call("Set", "hello");
+        _lua.DoString("Set(value)");
+
+        // The same string object: the setter made none for a text that reads the same.
+        Assert.Equal(expected, label.Text);
+        Assert.Equal(same, ReferenceEquals(old, label.Text));
+    }
+
     [Fact]
     public void Tweens_run_with_the_frames_and_call_back_on_completion()
     {

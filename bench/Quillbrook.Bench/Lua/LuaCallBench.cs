@@ -12,7 +12,8 @@ namespace Quillbrook.Bench.Lua;
 /// runtime against raw KeraLua GetGlobal/GetField/PCall. (c) A Lua loop making small tables and strings: our
 /// state's counting, capped allocator against raw KeraLua's C allocator. (d) The time limit's price: a Lua-heavy call
 /// (vector maths, tables, string building, a bound call per step) and the bound-call loop of (a), each in a state
-/// without a limit (the floor) and in one with the shell's 3,000 ms.
+/// without a limit (the floor) and in one with the shell's 3,000 ms. (e) A Lua loop reading a bound property, beside raw
+/// KeraLua's userdata whose <c>__index</c> is a C function.
 /// </summary>
 [MemoryDiagnoser]
 [CategoriesColumn]
@@ -25,6 +26,7 @@ public class LuaCallBench
 
     // Kept in a static field: Lua holds only the native pointer of the delegate.
     private static readonly LuaFunction RawAddFunction = RawAdd;
+    private static readonly LuaFunction RawIndexFunction = RawIndex;
 
     private LuaRuntime _ours = null!;
     private LuaRuntime _limited = null!;
@@ -66,6 +68,16 @@ public class LuaCallBench
         _raw.Register("add", RawAddFunction);
         _raw.DoString(LoopScript("add(i, 2)") + CallTarget);
 
+        // A property as raw KeraLua gives one: a userdata whose __index is a C function.
+        _raw.NewUserData(8);
+        _raw.NewTable();
+        _raw.PushCFunction(RawIndexFunction);
+        _raw.SetField(-2, "__index");
+        _raw.SetMetaTable(-2);
+        _raw.SetGlobal("counter");
+        _raw.DoString(LoopScript("counter.total").Replace("function run()", "function runIndex()"));
+        _ours.DoString(LoopScript("counter.total").Replace("function run()", "function runTotal()"));
+
         _ours.DoString(ChurnScript);
         _raw.DoString(ChurnScript);
 
@@ -83,14 +95,21 @@ public class LuaCallBench
         _nlua.Dispose();
     }
 
+    // The floors call a chunk compiled once, as ours do: compiling per call would flatter the ratios.
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("a")]
-    public void RawKeraLuaFunction() => _raw.DoString("run()");
+    public void RawKeraLuaFunction() => RawCall("run");
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("a")]
     public void BoundInstanceMethod() => _ours.Call("run");
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("a")]
     public void BoundMethodOfClassWithProperties() => _ours.Call("runProps");
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("e")]
+    public void RawKeraLuaIndexFunction() => RawCall("runIndex");
+
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("e")]
+    public void BoundPropertyRead() => _ours.Call("runTotal");
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("a")]
     public void NLuaReflectionMethod() => _nlua.GetFunction("run").Call();
@@ -151,6 +170,18 @@ public class LuaCallBench
 
     private static string LoopScript(string call) =>
         $"function run() local s = 0 for i = 1, {Loop} do s = {call} end return s end";
+
+    private void RawCall(string name)
+    {
+        _raw.GetGlobal(name);
+        _raw.PCall(0, 0, 0);
+    }
+
+    private static int RawIndex(IntPtr state)
+    {
+        KeraLua.Lua.FromIntPtr(state).PushInteger(Target.Total);
+        return 1;
+    }
 
     private static int RawAdd(IntPtr state)
     {

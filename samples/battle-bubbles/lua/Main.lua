@@ -68,14 +68,31 @@ local function ShowScore()
     Game.shownScore = Game.score
 end
 
+-- A bubble that is gone waits hidden in the pool for the next spawn: a new object, its lookups and its
+-- listener every half second would be garbage for the collector in the middle of play.
+local pool = {}
+
 local function Remove(bubble)
+    local found = false
     for i, b in ipairs(Game.live) do
         if b == bubble then
             table.remove(Game.live, i)
+            found = true
             break
         end
     end
-    bubble.object:Destroy()
+    if not found then
+        return
+    end
+    -- Its tweens end here, so none of them touches the bubble's next life.
+    bubble.node:KillTweens(false)
+    Tweening.Kill(bubble.image, false)
+    if bubble.fade then
+        bubble.fade:Kill(false)
+        bubble.fade = nil
+    end
+    bubble.object:SetActive(false)
+    pool[#pool + 1] = bubble
 end
 
 local function Pop(bubble)
@@ -110,20 +127,29 @@ local function Pop(bubble)
     bubble.image:Fade(0, 0.18):OnComplete(function() Remove(bubble) end)
 end
 
-local function Spawn()
-    local kind = Bubbles.PickKind(Random.value)
+local function NewBubble()
     local object = SceneObject.Instantiate(proto, field)
     object.name = "Bubble"
-    object:SetActive(true)
     local bubble = {
         object = object,
         node = object.rectNode,
         image = object:GetComponent("Image"),
         points = object:Find("Points"):GetComponent("Label"),
-        kind = kind,
-        popped = false,
     }
     bubble.image.sprite = sprite
+    root:AddBtnListener(object, function() Pop(bubble) end)
+    return bubble
+end
+
+local function Spawn()
+    local kind = Bubbles.PickKind(Random.value)
+    local bubble = table.remove(pool) or NewBubble()
+    bubble.kind = kind
+    bubble.popped = false
+    local object = bubble.object
+    -- The newest bubble is drawn on top, as a new object would be.
+    bubble.node:SetAsLastSibling()
+    object:SetActive(true)
     bubble.image.color = kind.color
     bubble.points.text = ""
     bubble.node.sizeDelta = Vector2(kind.size, kind.size)
@@ -146,7 +172,7 @@ local function Spawn()
             Remove(bubble)
         end
     end)
-    root:AddBtnListener(object, function() Pop(bubble) end)
+    bubble.fade = fade
     table.insert(Game.live, bubble)
 end
 
@@ -245,6 +271,9 @@ end
 function Main.OnReload()
     for _, b in ipairs(Game.live) do
         b.node:KillTweens(false)
+        b.object:Destroy()
+    end
+    for _, b in ipairs(pool) do
         b.object:Destroy()
     end
     return { score = Game.score, theirScore = Game.theirScore }

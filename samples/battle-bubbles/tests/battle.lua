@@ -21,3 +21,29 @@ test("the opponent's score comes back from the server", function()
     local theirs = SceneObject.Find("Canvas/Panel2/Score"):GetComponent("Label")
     wait.condition(function() return tonumber(theirs.text) ~= nil and tonumber(theirs.text) > 0 end, 20)
 end)
+
+test("a popped bubble goes back to the pool and comes out again for a later spawn", function()
+    local field = SceneObject.Find("Canvas/Field").node
+    local clicked, hidden, reused = nil, false, false
+    for _ = 1, 8 * 60 do
+        for i = 0, field.childCount - 1 do
+            local object = field:GetChild(i).sceneObject
+            if clicked == nil and object.activeSelf then
+                clicked = object
+                object:GetComponent("Button"):Click()
+            end
+        end
+        if clicked ~= nil then
+            hidden = hidden or not clicked.activeSelf
+            reused = hidden and clicked.activeSelf
+            if reused then
+                break
+            end
+        end
+        wait.frames(1)
+    end
+    assert(clicked ~= nil, "no bubble showed up")
+    assert(hidden, "the popped bubble stayed on the field")
+    assert(reused, "the popped bubble was never spawned again")
+    assert(not clicked.isDestroyed)
+end)

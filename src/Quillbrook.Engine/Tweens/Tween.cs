@@ -284,12 +284,13 @@ public abstract class Tween
             return;
         }
 
-        // A failing callback must not stop the tween stage or the other callbacks.
-        foreach (var callback in callbacks.GetInvocationList())
+        // A failing callback must not stop the tween stage or the other callbacks. (Enumerated in place: the
+        // invocation list as an array would be garbage at every completion.)
+        foreach (var callback in Delegate.EnumerateInvocationList(callbacks))
         {
             try
             {
-                ((Action)callback)();
+                callback();
             }
             catch (Exception e)
             {

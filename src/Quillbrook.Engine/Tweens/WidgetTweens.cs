@@ -20,14 +20,33 @@ public static class WidgetTweens
         Play(label, new TypeOutTween(text, duration, t => label.Text = t, richText, Alive(label)));
 
     /// <summary>Counts whole numbers from one value to another into the label (no thousands separators).</summary>
-    public static CounterTween CountTo(this TextGraphic label, int from, int to, float duration) =>
-        Play(label, new CounterTween(from, to, duration, n => label.Text = n.ToString(CultureInfo.InvariantCulture), Alive(label)));
+    public static CounterTween CountTo(this TextGraphic label, int from, int to, float duration)
+    {
+        // The texts of a short count are made now, with the tween, rather than one in each frame it runs.
+        if (Math.Abs((long)to - from) <= 256)
+        {
+            for (int n = Math.Min(from, to), last = Math.Max(from, to); n <= last; n++)
+            {
+                NumberText(n);
+            }
+        }
+
+        return Play(label, new CounterTween(from, to, duration, n => label.Text = NumberText(n), Alive(label)));
+    }
 
     private static Color Blend(Color a, Color b, float t) => new(
         (byte)Math.Clamp(MathF.Round(float.Lerp(a.R, b.R, t)), 0, 255),
         (byte)Math.Clamp(MathF.Round(float.Lerp(a.G, b.G, t)), 0, 255),
         (byte)Math.Clamp(MathF.Round(float.Lerp(a.B, b.B, t)), 0, 255),
         (byte)Math.Clamp(MathF.Round(float.Lerp(a.A, b.A, t)), 0, 255));
+
+    // Counted numbers are mostly small scores: each one's text is made once, not once per frame that shows it.
+    private static readonly string?[] SmallNumbers = new string?[4096];
+
+    private static string NumberText(int n) =>
+        (uint)n < (uint)SmallNumbers.Length
+            ? SmallNumbers[n] ??= n.ToString(CultureInfo.InvariantCulture)
+            : n.ToString(CultureInfo.InvariantCulture);
 
     private static Func<bool> Alive(Graphic g) => () => !g.IsDestroyed;
 

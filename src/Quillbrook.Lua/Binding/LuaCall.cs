@@ -67,6 +67,31 @@ public readonly unsafe ref struct LuaCall
     /// <summary>Argument <paramref name="i"/> as a text; nil reads as null, a number as its text.</summary>
     public string? String(int i) => i < Count ? LuaApi.ToStringValue(_l, _base + i) : null;
 
+    /// <summary>
+    /// Argument <paramref name="i"/> as a text for a setter (nil reads as ""): <paramref name="current"/> itself when
+    /// the argument reads the same, so a script setting an unchanged text every frame makes no string.
+    /// </summary>
+    public string TextFor(int i, string current)
+    {
+        if (i >= Count || LuaApi.lua_type(_l, _base + i) is LuaApi.TNil or LuaApi.TNone)
+        {
+            return "";
+        }
+
+        var bytes = LuaApi.ToBytes(_l, _base + i);
+        if (bytes.Length <= 256 && bytes.Length >= current.Length && bytes.Length <= current.Length * 3)
+        {
+            Span<char> chars = stackalloc char[bytes.Length];
+            if (System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out _, out int written, replaceInvalidSequences: true) == System.Buffers.OperationStatus.Done
+                && chars[..written].SequenceEqual(current))
+            {
+                return current;
+            }
+        }
+
+        return String(i) ?? "";
+    }
+
     /// <summary>Argument <paramref name="i"/> as a text, or the default when left out.</summary>
     public string? String(int i, string? fallback) => i < Count ? String(i) : fallback;
 

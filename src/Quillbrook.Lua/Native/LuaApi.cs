@@ -95,6 +95,10 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial IntPtr lua_rawlen(IntPtr L, int idx);
 
+    // Copying between stack slots only (never to an upvalue) allocates nothing and sets no barrier.
+    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_copy(IntPtr L, int fromidx, int toidx);
+
     // Popping runs no metamethod here: C# never marks its own stack slots to-be-closed.
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_settop(IntPtr L, int idx);

@@ -20,7 +20,7 @@ internal static class ExtrasSurface
             .Method("Stop", (a, _) => a.Stop());
 
         lua.RegisterClass<InputField>("InputField")
-            .Property("text", (f, c) => c.Return(f.Text), (f, c) => f.Text = c.String(0) ?? "", LuaParam.Any)
+            .Property("text", (f, c) => c.Return(f.Text), (f, c) => f.Text = c.TextFor(0, f.Text), LuaParam.Any)
             .Property("characterLimit", (f, c) => c.Return(f.CharacterLimit), (f, c) => f.CharacterLimit = c.Int(0), LuaParam.Integer)
             .Property("interactable", (f, c) => c.Return(f.Interactable), (f, c) => f.Interactable = c.Bool(0), LuaParam.Boolean)
             .Property("isFocused", (f, c) => c.Return(f.IsFocused))

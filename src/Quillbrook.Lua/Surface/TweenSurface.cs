@@ -50,8 +50,9 @@ internal static class TweenSurface
 
     private static TEnum EnumOf<TEnum>(int value)
         where TEnum : struct, Enum =>
-        Enum.IsDefined(typeof(TEnum), value)
-            ? (TEnum)Enum.ToObject(typeof(TEnum), value)
+        // Ease and LoopType are int enums: read in place, no boxing per call.
+        System.Runtime.CompilerServices.Unsafe.SizeOf<TEnum>() == sizeof(int) && Enum.IsDefined(System.Runtime.CompilerServices.Unsafe.As<int, TEnum>(ref value))
+            ? System.Runtime.CompilerServices.Unsafe.As<int, TEnum>(ref value)
             : throw new LuaArgumentException($"{value} is not a {typeof(TEnum).Name}");
 
     private sealed class TweenKills;

@@ -40,7 +40,7 @@ internal static class UiSurface
             .Method("ColorTo", (g, c) => c.ReturnObject(g.ColorTo(ToColor(c.Color(0)), c.Float(1))), LuaParam.Table, LuaParam.Number);
 
         lua.RegisterClass<TextGraphic>("TextGraphic")
-            .Property("text", (t, c) => c.Return(t.Text), (t, c) => t.Text = c.String(0) ?? "", LuaParam.Any)
+            .Property("text", (t, c) => c.Return(t.Text), (t, c) => t.Text = c.TextFor(0, t.Text), LuaParam.Any)
             .Property("fontSize", (t, c) => c.Return(t.FontSize), (t, c) => t.FontSize = c.Float(0), LuaParam.Number)
             .Property("wrap", (t, c) => c.Return(t.Wrap), (t, c) => t.Wrap = c.Bool(0), LuaParam.Boolean)
             .Property("richText", (t, c) => c.Return(t.RichText), (t, c) => t.RichText = c.Bool(0), LuaParam.Boolean)

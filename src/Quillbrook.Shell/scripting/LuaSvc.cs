@@ -121,30 +121,96 @@ public class LuaSvc : Behaviour
     }
 
     /// <summary>Calls a script function by name ("Table.Func" or a global); every failure is swallowed.</summary>
-    public void CallLuaFunction(string functionName) => Swallow(functionName, () => luaState.Call(functionName));
+    /// <remarks>Each form is written out (no closure, no boxing): a relayed score calls one per message.</remarks>
+    public void CallLuaFunction(string functionName)
+    {
+        try
+        {
+            Report(functionName, luaState.Call(functionName));
+        }
+        catch (Exception e)
+        {
+            Report(functionName, e);
+        }
+    }
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
-    public void CallLuaFunction<T1>(string functionName, T1 a1) => Swallow(functionName, () => luaState.Call(functionName, a1));
+    public void CallLuaFunction<T1>(string functionName, T1 a1)
+    {
+        try
+        {
+            Report(functionName, luaState.Call(functionName, a1));
+        }
+        catch (Exception e)
+        {
+            Report(functionName, e);
+        }
+    }
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
-    public void CallLuaFunction<T1, T2>(string functionName, T1 a1, T2 a2) =>
-        Swallow(functionName, () => luaState.Call(functionName, a1, a2));
+    public void CallLuaFunction<T1, T2>(string functionName, T1 a1, T2 a2)
+    {
+        try
+        {
+            Report(functionName, luaState.Call(functionName, a1, a2));
+        }
+        catch (Exception e)
+        {
+            Report(functionName, e);
+        }
+    }
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
-    public void CallLuaFunction<T1, T2, T3>(string functionName, T1 a1, T2 a2, T3 a3) =>
-        Swallow(functionName, () => luaState.Call(functionName, a1, a2, a3));
+    public void CallLuaFunction<T1, T2, T3>(string functionName, T1 a1, T2 a2, T3 a3)
+    {
+        try
+        {
+            Report(functionName, luaState.Call(functionName, a1, a2, a3));
+        }
+        catch (Exception e)
+        {
+            Report(functionName, e);
+        }
+    }
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
-    public void CallLuaFunction<T1, T2, T3, T4>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4) =>
-        Swallow(functionName, () => luaState.Call(functionName, a1, a2, a3, a4));
+    public void CallLuaFunction<T1, T2, T3, T4>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        try
+        {
+            Report(functionName, luaState.Call(functionName, a1, a2, a3, a4));
+        }
+        catch (Exception e)
+        {
+            Report(functionName, e);
+        }
+    }
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
-    public void CallLuaFunction<T1, T2, T3, T4, T5>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
-        Swallow(functionName, () => luaState.Call(functionName, a1, a2, a3, a4, a5));
+    public void CallLuaFunction<T1, T2, T3, T4, T5>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        try
+        {
+            Report(functionName, luaState.Call(functionName, a1, a2, a3, a4, a5));
+        }
+        catch (Exception e)
+        {
+            Report(functionName, e);
+        }
+    }
 
     /// <inheritdoc cref="CallLuaFunction(string)"/>
-    public void CallLuaFunction<T1, T2, T3, T4, T5, T6>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6) =>
-        Swallow(functionName, () => luaState.Call(functionName, a1, a2, a3, a4, a5, a6));
+    public void CallLuaFunction<T1, T2, T3, T4, T5, T6>(string functionName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        try
+        {
+            Report(functionName, luaState.Call(functionName, a1, a2, a3, a4, a5, a6));
+        }
+        catch (Exception e)
+        {
+            Report(functionName, e);
+        }
+    }
 
     /// <summary>Calls the scripts' global OnApplicationQuit when they define one; an error it raises reaches the caller.</summary>
     public void Quit()
@@ -205,23 +271,21 @@ public class LuaSvc : Behaviour
         }
     }
 
-    private static void Swallow(string functionName, Func<LuaCallResult> call)
+    private static void Report(string functionName, in LuaCallResult result)
     {
-        try
+        if (!result.Ok && result.Found)
         {
-            var result = call();
-            if (!result.Ok && result.Found)
-            {
-                ScriptErrorSeen?.Invoke(functionName, result.Error ?? functionName + " failed");
-                ErrorObserver?.Invoke(functionName, result.Error ?? functionName + " failed");
-            }
+            Report(functionName, result.Error ?? functionName + " failed");
         }
-        catch (Exception e)
-        {
-            // A call from the shell into a script never raises, whatever the script or its arguments do.
-            ScriptErrorSeen?.Invoke(functionName, e.Message);
-            ErrorObserver?.Invoke(functionName, e.Message);
-        }
+    }
+
+    // A call from the shell into a script never raises, whatever the script or its arguments do.
+    private static void Report(string functionName, Exception e) => Report(functionName, e.Message);
+
+    private static void Report(string functionName, string error)
+    {
+        ScriptErrorSeen?.Invoke(functionName, error);
+        ErrorObserver?.Invoke(functionName, error);
     }
 
     private static void Fail(string source, string message, Exception e)

@@ -36,4 +36,24 @@ public sealed class SteadyFrameTests : IDisposable
         _ui.T.RunFrames(20);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_count_to_new_numbers_and_tweens_completing_with_callbacks_allocate_nothing_while_they_run()
+    {
+        var label = _ui.Label("Score", "0", 0, 0, 200, 60);
+        _ui.T.RunFrames(30);
+        var completions = 0;
+
+        // Numbers no label has shown yet, and completion callbacks of more than one delegate.
+        label.CountTo(3100, 3160, 0.5f);
+        label.Node.ScaleTo(1.5f, 0.2f).OnComplete(() => completions++).OnComplete(() => completions += 10);
+        label.Node.ScaleTo(1f, 0.4f).SetDelay(0.2f).OnComplete(() => completions += 100);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _ui.T.RunFrames(40);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(111, completions);
+        Assert.Equal("3160", label.Text);
+    }
 }

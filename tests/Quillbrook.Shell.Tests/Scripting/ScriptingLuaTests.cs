@@ -74,6 +74,26 @@ public sealed class ScriptingLuaTests
         Assert.Empty(shell.Errors);
     }
 
+    [Fact]
+    public void A_relayed_score_reaches_the_script_without_allocating()
+    {
+        using var shell = Booted("""
+            Main = { opponent = 0 }
+            function Main.UpdateScore(id, score, code, msg) Main.opponent = score end
+            """);
+        const string name = "Main.UpdateScore";
+        Svc.CallLuaFunction(name, 7, 1, 1, "");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 2; i <= 100; i++)
+        {
+            Svc.CallLuaFunction(name, 7, i, 1, "");
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100L, shell.Lua.Evaluate("return Main.opponent"));
+    }
+
     [Theory]
     [InlineData("", null)]
     [InlineData("Main = {", "加载游戏失败")]
