@@ -226,6 +226,19 @@ public sealed class BindingTests : IDisposable
         Assert.Equal("kept", _lua.Evaluate("return keep.name"));
     }
 
+    [Fact]
+    public void A_property_read_once_follows_members_registered_after_it()
+    {
+        const string read = "local k = Piece.Main:Child() return k.name .. '|' .. type(k.id) .. '|' .. tostring(k[k])";
+        Assert.Equal("k|number|nil", _lua.Evaluate(read));
+
+        _lua.RegisterClass<Piece>("Piece")
+            .Property("name", (p, c) => c.Return("renamed " + p.Name))
+            .Method("id", (p, c) => c.Return(0));
+
+        Assert.Equal("renamed k|function|nil", _lua.Evaluate(read));
+    }
+
     private class Piece
     {
         public static Piece? Main { get; set; }

@@ -77,6 +77,12 @@ public sealed class BoundaryTests : IDisposable
             {
                 using var held = v.Hold();
                 c.Return(v.Seen);
+            })
+            .Property("jammed", (v, c) =>
+            {
+                using var held = v.Hold();
+                c.Return("half");
+                throw new InvalidOperationException("vault jammed");
             });
         _lua.SetGlobal("vault", _vault);
         _lua.DoString("""
@@ -107,6 +113,11 @@ public sealed class BoundaryTests : IDisposable
         { "vault:Mix(1, true, io.stdout, {}, {})", "false|B.lua:1: invalid arguments to method: Vault.Mix" },
         { "vault.Throw(io.stdout)", "false|B.lua:1: invalid arguments to method: Vault.Throw" },
         { "(function() vault.seen = 1 end)()", "false|B.lua:1: Vault.seen is read-only" },
+        { "vault.jammed", "false|B.lua:1: Vault.jammed: vault jammed" },
+        { "coroutine.resume(coroutine.create(function() return vault.jammed end))", "true|false" },
+        { "vault.nothing", "true|nil" },
+        { "vault[vault]", "true|nil" },
+        { "vault[0 / 0]", "true|nil" },
     };
 
     [Theory]

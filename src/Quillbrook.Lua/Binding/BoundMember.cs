@@ -60,6 +60,33 @@ internal abstract unsafe class BoundMember
         LuaApi.lua_pushcclosure(L, &Entry, 1);
     }
 
+    /// <summary>Pushes the member as a C closure whose upvalues 2, 3... are the registry values of <paramref name="refs"/>.</summary>
+    public void PushRaw(IntPtr L, ReadOnlySpan<int> refs)
+    {
+        LuaApi.lua_pushinteger(L, Id);
+        foreach (int r in refs)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, r);
+        }
+
+        LuaApi.lua_pushcclosure(L, &Entry, 1 + refs.Length);
+    }
+
+    /// <summary>The member a closure pushed by <see cref="PushRaw(IntPtr)"/> stands for, read from its id upvalue (pops nothing).</summary>
+    protected static BoundMember? OfClosure(IntPtr L, int idx)
+    {
+        if (LuaApi.lua_getupvalue(L, idx, 1) == null)
+        {
+            return null;
+        }
+
+        int isnum;
+        long id = LuaApi.lua_tointegerx(L, -1, &isnum);
+        LuaApi.lua_pop(L, 1);
+        var members = s_members;
+        return isnum != 0 && (ulong)id < (ulong)members.Length ? members[id] : null;
+    }
+
     /// <summary>Frees the slot once the state that knew the member is gone.</summary>
     public void Forget()
     {
@@ -72,6 +99,9 @@ internal abstract unsafe class BoundMember
             }
         }
     }
+
+    /// <summary>Who an exception's message is put down to.</summary>
+    protected virtual string FailingMember => ClassName + "." + Name;
 
     /// <summary>True when a failure comes back as (marker, text) for a Lua helper to raise.</summary>
     protected virtual bool ReturnsMarker => false;
@@ -131,7 +161,7 @@ internal abstract unsafe class BoundMember
         }
         catch (Exception e)
         {
-            results = member.Fail(L, member.ClassName + "." + member.Name + ": " + e.Message);
+            results = member.Fail(L, member.FailingMember + ": " + e.Message);
         }
 
         if (account[LuaRuntime.Overdrawn] != 0)

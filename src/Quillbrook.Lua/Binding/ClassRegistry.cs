@@ -11,6 +11,9 @@ internal sealed class ClassRegistry(LuaRuntime runtime)
 
     public IEnumerable<ClassInfo> Classes => _byType.Values;
 
+    /// <summary>Changes whenever a method or property is stored: the instances' lookups drop what they remembered.</summary>
+    public int Version { get; private set; }
+
     private IntPtr L => runtime.State;
 
     public ClassInfo? Find(Type type) => _byType.GetValueOrDefault(type);
@@ -148,6 +151,7 @@ internal sealed class ClassRegistry(LuaRuntime runtime)
     /// <summary>Stores a bound function in one of the class's tables.</summary>
     public void SetRaw(int tableRef, string key, BoundMember member)
     {
+        Version++;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tableRef);
         member.PushRaw(L);
         LuaApi.lua_setfield(L, -2, key);
@@ -185,16 +189,13 @@ internal sealed class ClassRegistry(LuaRuntime runtime)
         }
     }
 
-    // Methods alone: __index is the methods table itself (the fastest lookup). With properties: a function.
+    // Methods alone: __index is the methods table itself (the fastest lookup). With properties: one bound C function.
     private void UpdateIndex(ClassInfo info)
     {
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.MetaRef);
         if (info.HasGetters)
         {
-            runtime.PushHelper("index");
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.MethodsRef);
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, info.GettersRef);
-            runtime.CallHelper(2);
+            Track(new InstanceIndex(runtime, info.Name, chained: info.Base is not null)).PushRaw(L, [info.MethodsRef, info.GettersRef]);
         }
         else
         {

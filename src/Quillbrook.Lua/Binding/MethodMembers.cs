@@ -153,3 +153,113 @@ internal sealed class StaticAccessor(LuaRuntime runtime, string className, strin
         return LuaApi.lua_gettop(L) - top;
     }
 }
+
+/// <summary>
+/// The instances' __index of a class with properties, one C entry: the method of that name (upvalue 2, the methods
+/// table), else the property read through its getter (upvalue 3, the getters table), run here without a second call.
+/// A getter's failure is raised as the entry returns, as a method's is. Both tables chain to the base classes'.
+/// </summary>
+internal sealed unsafe class InstanceIndex(LuaRuntime runtime, string className, bool chained) : BoundMember(runtime, className, "__index")
+{
+    // Lua's longest interned string: every key this short with the same text is the same string object.
+    private const int ShortString = 40;
+
+    private static readonly int Methods = LuaApi.UpvalueIndex(2);
+    private static readonly int Getters = LuaApi.UpvalueIndex(3);
+
+    // Names found to be properties (no method of that name anywhere up the chain), by the address of their interned
+    // text. The getters table holds each such name as a key, so the string lives, and its address names nothing else,
+    // while it is remembered; any new method or property empties the lot.
+    private readonly nint[] _names = new nint[8];
+    private readonly BoundMember?[] _getters = new BoundMember?[8];
+    private int _next;
+    private readonly ClassRegistry _classes = runtime.Classes;
+    private int _version = -1;
+    private BoundMember? _reading;
+
+    public override int Invoke(IntPtr L)
+    {
+        nint key = 0;
+        if (LuaApi.lua_type(L, 2) == LuaApi.TString)
+        {
+            nuint len;
+            byte* text = LuaApi.lua_tolstring_string(L, 2, &len);
+            if (len <= ShortString)
+            {
+                key = (nint)text;
+                if (_version != _classes.Version)
+                {
+                    Array.Clear(_names);
+                    _version = _classes.Version;
+                }
+                else
+                {
+                    var names = _names;
+                    for (int i = 0; i < names.Length; i++)
+                    {
+                        if (names[i] == key)
+                        {
+                            return Read(L, _getters[i]!);
+                        }
+                    }
+                }
+            }
+        }
+
+        LuaApi.lua_settop(L, 2);
+        if (Find(L, Methods) != LuaApi.TNil)
+        {
+            return 1;
+        }
+
+        LuaApi.lua_settop(L, 2);
+        if (Find(L, Getters) == LuaApi.TNil)
+        {
+            return 1;
+        }
+
+        // Only our own getters sit in that table; anything else reads as nil rather than being called from here.
+        if (OfClosure(L, 3) is not { } getter || getter.Runtime != Runtime || getter is InstanceIndex)
+        {
+            LuaApi.lua_pushnil(L);
+            return 1;
+        }
+
+        if (key != 0)
+        {
+            _names[_next] = key;
+            _getters[_next] = getter;
+            _next = (_next + 1) % _names.Length;
+        }
+
+        LuaApi.lua_settop(L, 2);
+        return Read(L, getter);
+    }
+
+    // A getter's exception is put down to the getter; the last one read is the one that failed.
+    protected override string FailingMember => _reading is { } g ? g.ClassName + "." + g.Name : base.FailingMember;
+
+    private int Read(IntPtr L, BoundMember getter)
+    {
+        var outer = _reading;
+        _reading = getter;
+        int results = getter.Invoke(L);
+        _reading = outer;
+        return results;
+    }
+
+    // Pushes table[key] (the key at 2): a raw read, then through the base classes' tables when there are any.
+    private int Find(IntPtr L, int table)
+    {
+        LuaApi.lua_pushvalue(L, 2);
+        int t = LuaApi.lua_rawget(L, table);
+        if (t != LuaApi.TNil || !chained)
+        {
+            return t;
+        }
+
+        LuaApi.lua_pop(L, 1);
+        LuaApi.lua_pushvalue(L, 2);
+        return LuaApi.lua_gettable_chained(L, table);
+    }
+}

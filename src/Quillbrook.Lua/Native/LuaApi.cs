@@ -106,6 +106,19 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_rawget(IntPtr L, int idx);
 
+    // lua_gettable for the binding's own lookup tables only: their metatables chain plain tables through __index, so
+    // the read allocates nothing and runs no function. Never use it on a table a script can reach.
+    [LibraryImport(Lib, EntryPoint = "lua_gettable"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_gettable_chained(IntPtr L, int idx);
+
+    // lua_tolstring for a value known to be a string: nothing is converted or allocated.
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial byte* lua_tolstring_string(IntPtr L, int idx, nuint* len);
+
+    // Copies an upvalue to the stack: no allocation (the caller has the stack room).
+    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial byte* lua_getupvalue(IntPtr L, int funcindex, int n);
+
     // --- entries that may allocate, call metamethods or raise ---
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -1,5 +1,5 @@
 -- Lua side of the binding layer: the hook that raises errors for C# (failed bound calls, time-outs), and the
--- __index / __newindex functions of classes with properties.
+-- __newindex functions of classes with properties.
 local ERR = ...
 local error, rawset, tostring, sethook = error, rawset, tostring, debug.sethook
 
@@ -26,21 +26,6 @@ function B.hook(event)
   if why ~= nil then
     B.raising = true
     error(why, 2)
-  end
-end
-
--- Methods first (a plain table lookup), then properties through their getters.
-function B.index(methods, getters)
-  return function(self, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g(self)
-      if r == ERR then error(e, 2) end
-      return r
-    end
-    return nil
   end
 end
 
