@@ -46,70 +46,52 @@ public static class PacingRun
         return ((process.TotalProcessorTime - cpu).TotalMilliseconds, intervals);
     }
 
-    private static List<double> BareSleepLoop(int seconds)
+    // The floor: one plain sleep to each frame's due time.
+    private static List<double> BareSleepLoop(int seconds) => Loop(seconds, (clock, due) =>
     {
-        var clock = Stopwatch.StartNew();
-        var intervals = new List<double>(seconds * 60);
-        var due = 0.0;
-        var previous = 0.0;
-        while (clock.Elapsed.TotalSeconds < seconds)
+        var wait = due - clock.Elapsed.TotalSeconds;
+        if (wait > 0)
         {
-            due += 1.0 / 60;
-            var wait = due - clock.Elapsed.TotalSeconds;
-            if (wait > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    });
 
-            var now = clock.Elapsed.TotalMilliseconds;
-            intervals.Add(now - previous);
-            previous = now;
+    // The previous pacing: sleep to 2 ms before the frame, then yield until it is due.
+    private static List<double> SleepThenYieldLoop(int seconds) => Loop(seconds, (clock, due) =>
+    {
+        var wait = due - clock.Elapsed.TotalSeconds;
+        if (wait > 0.002)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.002));
         }
 
-        return intervals;
-    }
-
-    private static List<double> SleepThenYieldLoop(int seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        var intervals = new List<double>(seconds * 60);
-        var due = 0.0;
-        var previous = 0.0;
-        while (clock.Elapsed.TotalSeconds < seconds)
+        while (clock.Elapsed.TotalSeconds < due)
         {
-            due += 1.0 / 60;
-            var wait = due - clock.Elapsed.TotalSeconds;
-            if (wait > 0.002)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait - 0.002));
-            }
-
-            while (clock.Elapsed.TotalSeconds < due)
-            {
-                Thread.Yield();
-            }
-
-            var now = clock.Elapsed.TotalMilliseconds;
-            intervals.Add(now - previous);
-            previous = now;
+            Thread.Yield();
         }
-
-        return intervals;
-    }
+    });
 
     private static List<double> ShellLoop(GameEngine engine, int seconds)
     {
+        var last = 0.0;
+        return Loop(seconds, (clock, _) => engine.Step(BootEngine.WaitForFrame(engine, clock, ref last)));
+    }
+
+    // 60 frames a second for the given time: waitForFrame waits for the frame due at the given second; returns the
+    // intervals from one frame's start to the next.
+    private static List<double> Loop(int seconds, Action<Stopwatch, double> waitForFrame)
+    {
         var clock = Stopwatch.StartNew();
         var intervals = new List<double>(seconds * 60);
-        var last = 0.0;
+        var due = 0.0;
         var previous = 0.0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
-            var dt = BootEngine.WaitForFrame(engine, clock, ref last);
+            due += 1.0 / 60;
+            waitForFrame(clock, due);
             var now = clock.Elapsed.TotalMilliseconds;
             intervals.Add(now - previous);
             previous = now;
-            engine.Step(dt);
         }
 
         return intervals;

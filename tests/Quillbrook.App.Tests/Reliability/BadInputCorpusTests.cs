@@ -160,8 +160,8 @@ public sealed class BadInputCorpusTests(ITestOutputHelper testOutput) : IDisposa
 
                 break;
             case "@script-names":
-                var spec = parts[1].Split(':');
-                var names = Enumerable.Range(0, int.Parse(spec[0], CultureInfo.InvariantCulture)).Select(i => spec[1] == "same" ? "Main" : "s" + i);
+                var count = parts[1].Split(':');
+                var names = Enumerable.Range(0, int.Parse(count[0], CultureInfo.InvariantCulture)).Select(i => count[1] == "same" ? "Main" : "s" + i);
                 var lines = File.ReadAllLines(target).Select(l => l.StartsWith("4#", StringComparison.Ordinal) ? "4#Main#" + string.Join('#', names) : l);
                 File.WriteAllLines(target, lines);
                 break;
