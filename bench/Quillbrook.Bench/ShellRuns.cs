@@ -12,7 +12,8 @@ namespace Quillbrook.Bench;
 /// benchmark loop cannot show: which frames allocate, and how long a relayed score takes to reach the script.
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/Quillbrook.Bench -- shell-frames [--seconds 30] [--package samples/battle-bubbles]</c>;
+/// <c>dotnet run -c Release --project bench/Quillbrook.Bench -- shell-frames [--seconds 30] [--package samples/battle-bubbles] [--stages] [--trace FILE]</c>
+/// (<c>--stages</c>: the frame profiler's split of the quiet frames by stage, profiler on; <c>--trace</c> also writes its trace);
 /// <c>... -- shell-messages [--count 10000] [--rate 30]</c>.
 /// </remarks>
 public static class ShellRuns
@@ -25,6 +26,9 @@ public static class ShellRuns
         var seconds = Arg(args, "--seconds", 30);
         var package = Array.IndexOf(args, "--package") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         using var battle = await ShellBattle.StartAsync(packageSource: package);
+        var trace = Array.IndexOf(args, "--trace") is var t and >= 0 && t + 1 < args.Length ? args[t + 1] : null;
+        using var profiler = args.Contains("--stages") || trace is not null ? Quillbrook.Shell.Debug.ShellProfiling.Start(battle.Engine, trace) : null;
+        var stages = new List<Quillbrook.Engine.Profiling.StageTimes>();
         var quiet = new List<(double Ms, long Bytes)>();
         var busy = new List<(double Ms, long Bytes)>();
         var clock = Stopwatch.StartNew();
@@ -42,6 +46,10 @@ public static class ShellRuns
             if (clock.Elapsed.TotalSeconds >= 2)
             {
                 (handles ? busy : quiet).Add((ms, bytes));
+                if (profiler is not null && !handles)
+                {
+                    stages.Add(profiler.Latest.StageMs);
+                }
             }
         }
 
@@ -54,7 +62,26 @@ public static class ShellRuns
         Row("handling a received message", busy);
         var allocating = quiet.Where(f => f.Bytes > 0).GroupBy(f => f.Bytes).OrderByDescending(g => g.Count()).Take(5);
         Console.WriteLine("allocating frames without a message, by size: " + string.Join(", ", allocating.Select(g => $"{g.Key} B × {g.Count()}")));
+        if (profiler is not null)
+        {
+            StageRows(quiet, stages);
+        }
+
         return 0;
+    }
+
+    // Per stage: p50 and p99 over the quiet frames, and the mean in the slowest 1 % of them (what makes the p99).
+    private static void StageRows(List<(double Ms, long Bytes)> quiet, List<Quillbrook.Engine.Profiling.StageTimes> stages)
+    {
+        var slowest = Enumerable.Range(0, quiet.Count).OrderByDescending(i => quiet[i].Ms).Take(Math.Max(1, quiet.Count / 100)).ToList();
+        Console.WriteLine("| stage (profiler on, quiet frames) | p50 ms | p99 ms | mean in the slowest 1 % ms |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        for (var stage = 0; stage < Quillbrook.Engine.Profiling.FrameProfiler.StageCount; stage++)
+        {
+            var ms = stages.Select(t => (double)t[stage]).Order().ToList();
+            var name = Quillbrook.Engine.Profiling.FrameProfiler.NameOf((Quillbrook.Engine.Profiling.ProfileStage)stage);
+            Console.WriteLine($"| {name} | {P(ms, 0.5):F3} | {P(ms, 0.99):F3} | {slowest.Average(i => stages[i][stage]):F3} |");
+        }
     }
 
     /// <summary>Score reports from the opponent's socket to the script's UpdateScore, over <c>--count</c> reports.</summary>

@@ -148,7 +148,7 @@ public sealed unsafe partial class LuaRuntime
         }
 
         _handedOut.Clear();
-        return released;
+        return released + ReleaseTokens();
     }
 
     internal void PushVector(IntPtr l, float x, float y, float? z)

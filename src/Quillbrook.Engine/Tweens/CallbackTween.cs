@@ -1,13 +1,40 @@
 namespace Quillbrook.Engine.Tweens;
 
 /// <summary>A tween of no length that calls a function when reached (a sequence step).</summary>
-public sealed class CallbackTween(Action callback) : Tween(0)
+public sealed class CallbackTween : Tween
 {
+    private TweenCallback _callback;
+
+    /// <summary>Makes the step.</summary>
+    public CallbackTween(Action callback)
+        : base(0)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        _callback = new TweenCallback(callback);
+    }
+
+    internal CallbackTween()
+        : base(0)
+    {
+    }
+
+    internal CallbackTween Init(TweenCallback callback)
+    {
+        _callback = callback;
+        return this;
+    }
+
     /// <inheritdoc />
     protected override void OnStart()
     {
     }
 
     /// <inheritdoc />
-    protected override void Apply(float t, float seconds) => callback();
+    protected override void Apply(float t, float seconds) => _callback.Invoke();
+
+    private protected override void Forget()
+    {
+        _callback.Release();
+        _callback = default;
+    }
 }

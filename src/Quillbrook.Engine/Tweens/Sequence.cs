@@ -41,6 +41,14 @@ public sealed class Sequence : Tween
             throw new InvalidOperationException("a tween can be a step of one sequence only");
         }
 
+        for (var up = Parent; up != null; up = up.Parent)
+        {
+            if (up == tween)
+            {
+                throw new InvalidOperationException("a sequence cannot be a step of itself");
+            }
+        }
+
         tween.Parent = this;
         var length = float.IsInfinity(tween.TotalDuration) ? tween.Duration : tween.TotalDuration;
         at = MathF.Max(0, at);
@@ -51,13 +59,29 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>Adds a pause after everything added so far.</summary>
-    public Sequence AppendInterval(float seconds) => Append(new IntervalTween(seconds));
+    public Sequence AppendInterval(float seconds) =>
+        Append(Home is { } pool ? pool.Rent(static () => new IntervalTween(0)).Init(seconds) : new IntervalTween(seconds));
 
     /// <summary>Adds a call after everything added so far.</summary>
     public Sequence AppendCallback(Action callback) => Append(new CallbackTween(callback));
 
+    /// <summary>Adds a host's function by token after everything added so far (released when the sequence is reused).</summary>
+    public Sequence AppendCallback(ICallbackHost host, long token) => Append(CallbackStep(new TweenCallback(host, token)));
+
     /// <summary>Adds a call at a given time from the sequence's start.</summary>
     public Sequence InsertCallback(float at, Action callback) => Insert(at, new CallbackTween(callback));
+
+    /// <summary>Adds a host's function by token at a given time from the sequence's start.</summary>
+    public Sequence InsertCallback(float at, ICallbackHost host, long token) => Insert(at, CallbackStep(new TweenCallback(host, token)));
+
+    internal Tween StepAt(int index) => _entries[index].Tween;
+
+    /// <summary>A pooled sequence starts as a new one does.</summary>
+    internal Sequence Init()
+    {
+        SetEase(Ease.Linear);
+        return this;
+    }
 
     /// <inheritdoc />
     protected override void OnStart()
@@ -84,7 +108,7 @@ public sealed class Sequence : Tween
             else
             {
                 entry.Tween.Advance(local - entry.Fed);
-                entry.Fed = local;
+                _entries[i] = entry with { Fed = local };
             }
         }
     }
@@ -95,18 +119,21 @@ public sealed class Sequence : Tween
         for (var i = _entries.Count - 1; i >= 0; i--)
         {
             _entries[i].Tween.Rewind();
-            _entries[i].Fed = 0;
+            _entries[i] = _entries[i] with { Fed = 0 };
         }
     }
 
-    private sealed class Entry(Tween tween, float start, float length)
+    private protected override void Forget()
     {
-        public Tween Tween { get; } = tween;
+        _entries.Clear();
+        _lastStart = 0;
+    }
 
-        public float Start { get; } = start;
+    private CallbackTween CallbackStep(TweenCallback callback) =>
+        (Home is { } pool ? pool.Rent(static () => new CallbackTween()) : new CallbackTween()).Init(callback);
 
-        public float Length { get; } = length;
-
-        public float Fed { get; set; }
+    private readonly record struct Entry(Tween Tween, float Start, float Length)
+    {
+        public float Fed { get; init; }
     }
 }

@@ -7,11 +7,15 @@ namespace Quillbrook.Engine.Tweens;
 /// Start values are read when the tween first advances (after its delay), so a tween made now moves from wherever
 /// its target is when it starts. Restart loops go back to those start values; Yoyo loops run back and forth.
 /// A killed tween stops where it is and calls nothing; <see cref="Kill"/> with completion first jumps to the end.
+/// A pooled tween (one made for a script, see <see cref="IsPooled"/>) has its object reused by its runner once it is
+/// done, out of the runner and no holder counted through <see cref="IHoldCounted"/> keeps it; until then it answers as
+/// any other tween.
 /// </remarks>
-public abstract class Tween
+public abstract class Tween : IHoldCounted
 {
-    private Action? _onComplete;
-    private Action? _onStepComplete;
+    // Made on first use and kept when the tween is reused.
+    private List<TweenCallback>? _onComplete;
+    private List<TweenCallback>? _onStepComplete;
     private float _delayLeft;
     private bool _started;
     private bool _backwards;
@@ -60,6 +64,15 @@ public abstract class Tween
 
     internal TweenRunner? Runner { get; set; }
 
+    /// <summary>True for a tween whose object its runner reuses once nothing holds it (tweens made for scripts).</summary>
+    public bool IsPooled => Home != null;
+
+    /// <summary>The runner whose pool the tween came from, or null.</summary>
+    internal TweenRunner? Home { get; set; }
+
+    /// <summary>Holders outside the engine (a script's references); a pooled tween is not reused while any remain.</summary>
+    internal int Holds { get; private set; }
+
     /// <summary>Sets the easing curve.</summary>
     public Tween SetEase(Ease ease)
     {
@@ -92,16 +105,40 @@ public abstract class Tween
     /// <summary>Adds a callback for the end of the last loop; callbacks run in the order added.</summary>
     public Tween OnComplete(Action callback)
     {
-        _onComplete += callback;
+        ArgumentNullException.ThrowIfNull(callback);
+        (_onComplete ??= []).Add(new TweenCallback(callback));
+        return this;
+    }
+
+    /// <summary>Adds a host's function by token for the end of the last loop; the token is released when the tween is reused.</summary>
+    public Tween OnComplete(ICallbackHost host, long token)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        (_onComplete ??= []).Add(new TweenCallback(host, token));
         return this;
     }
 
     /// <summary>Adds a callback for the end of every loop.</summary>
     public Tween OnStepComplete(Action callback)
     {
-        _onStepComplete += callback;
+        ArgumentNullException.ThrowIfNull(callback);
+        (_onStepComplete ??= []).Add(new TweenCallback(callback));
         return this;
     }
+
+    /// <summary>Adds a host's function by token for the end of every loop.</summary>
+    public Tween OnStepComplete(ICallbackHost host, long token)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        (_onStepComplete ??= []).Add(new TweenCallback(host, token));
+        return this;
+    }
+
+    /// <inheritdoc />
+    void IHoldCounted.AddHold() => Holds++;
+
+    /// <inheritdoc />
+    void IHoldCounted.RemoveHold() => Holds = Math.Max(0, Holds - 1);
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and calls its callbacks.</summary>
     public void Kill(bool complete = false)
@@ -277,25 +314,70 @@ public abstract class Tween
         Invoke(_onComplete);
     }
 
-    private static void Invoke(Action? callbacks)
+    // A failing callback must not stop the tween stage or the other callbacks; one added by a callback waits for
+    // the next time (as a delegate snapshot would).
+    private static void Invoke(List<TweenCallback>? callbacks)
     {
-        if (callbacks == null)
+        if (callbacks is null)
         {
             return;
         }
 
-        // A failing callback must not stop the tween stage or the other callbacks. (Enumerated in place: the
-        // invocation list as an array would be garbage at every completion.)
-        foreach (var callback in Delegate.EnumerateInvocationList(callbacks))
+        var count = callbacks.Count;
+        for (var i = 0; i < count && i < callbacks.Count; i++)
         {
-            try
-            {
-                callback();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"tween callback failed: {e.Message}");
-            }
+            callbacks[i].InvokeLogged();
         }
+    }
+
+    /// <summary>Back to a new tween's state for reuse from the pool: settings, progress and callbacks (released) go.</summary>
+    internal void Reuse(float duration)
+    {
+        ReleaseCallbacks(_onComplete);
+        ReleaseCallbacks(_onStepComplete);
+        Duration = MathF.Max(0, duration);
+        Ease = Ease.OutQuad;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Unscaled = false;
+        Target = null;
+        Elapsed = 0;
+        CompletedLoops = 0;
+        IsComplete = false;
+        IsDone = false;
+        IsPaused = false;
+        Parent = null;
+        Runner = null;
+        Holds = 0;
+        _delayLeft = 0;
+        _started = false;
+        _backwards = false;
+    }
+
+    /// <summary>Drops what the tween refers to (its subject, its steps) when it goes back to the pool.</summary>
+    private protected virtual void Forget()
+    {
+    }
+
+    /// <summary>Called by the runner when the tween goes back to its pool.</summary>
+    internal void Recycled()
+    {
+        Forget();
+        Reuse(0);
+    }
+
+    private static void ReleaseCallbacks(List<TweenCallback>? callbacks)
+    {
+        if (callbacks is null)
+        {
+            return;
+        }
+
+        foreach (var callback in callbacks)
+        {
+            callback.Release();
+        }
+
+        callbacks.Clear();
     }
 }

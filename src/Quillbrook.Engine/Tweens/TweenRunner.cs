@@ -6,10 +6,14 @@ namespace Quillbrook.Engine.Tweens;
 /// <remarks>
 /// Tweens started during an update first advance in the next one. A tween that throws is logged and dropped,
 /// so a bad target never stops the frame. Updating allocates nothing.
+/// Pooled tweens (made for scripts) go back to the runner's pool at the end of an update once they are done, out of
+/// the list and unheld, a sequence together with its steps when none of them is held; their next use is a new tween.
 /// </remarks>
 public sealed class TweenRunner
 {
     private readonly List<Tween> _tweens = [];
+    private readonly List<Tween> _parked = [];
+    private readonly Dictionary<Type, Stack<Tween>> _free = [];
 
     /// <summary>Random numbers for shakes; replace it with a seeded one for repeatable runs.</summary>
     public Random Random { get; set; } = new();
@@ -28,6 +32,24 @@ public sealed class TweenRunner
             return n;
         }
     }
+
+    /// <summary>Pooled tweens ready for reuse.</summary>
+    public int PooledCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var stack in _free.Values)
+            {
+                n += stack.Count;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Tweens made from the pool's reused objects so far.</summary>
+    public long ReusedCount { get; private set; }
 
     /// <summary>Starts playing a tween; it advances from the next update on.</summary>
     public T Play<T>(T tween)
@@ -77,10 +99,118 @@ public sealed class TweenRunner
             else if (tween.Runner == this)
             {
                 tween.Runner = null;
+                if (tween.Home == this && tween.Parent == null)
+                {
+                    _parked.Add(tween);
+                }
             }
         }
 
         _tweens.RemoveRange(write, _tweens.Count - write);
+        ReturnParked();
+    }
+
+    /// <summary>A tween of type <typeparamref name="T"/> from the pool (reset), or a new one; it is pooled either way.</summary>
+    internal T Rent<T>(Func<T> make)
+        where T : Tween
+    {
+        T tween;
+        if (_free.TryGetValue(typeof(T), out var stack) && stack.Count > 0)
+        {
+            tween = (T)stack.Pop();
+            ReusedCount++;
+        }
+        else
+        {
+            tween = make();
+        }
+
+        tween.Home = this;
+        return tween;
+    }
+
+    private enum Fate
+    {
+        Reuse,
+        Wait,
+        Never,
+    }
+
+    // Parked: pooled tweens this runner dropped, done, that may still be held.
+    private void ReturnParked()
+    {
+        var write = 0;
+        for (var read = 0; read < _parked.Count; read++)
+        {
+            var tween = _parked[read];
+            if (tween.Parent != null || tween.Runner != null)
+            {
+                continue; // a step of a sequence now: it goes with the sequence
+            }
+
+            switch (FateOf(tween, step: false))
+            {
+                case Fate.Reuse:
+                    Recycle(tween);
+                    break;
+                case Fate.Wait:
+                    _parked[write++] = tween;
+                    break;
+            }
+        }
+
+        _parked.RemoveRange(write, _parked.Count - write);
+    }
+
+    private Fate FateOf(Tween tween, bool step)
+    {
+        if (tween.Home != this)
+        {
+            return Fate.Never; // made elsewhere: its sequence cannot be reused either
+        }
+
+        if (tween.Holds > 0 || tween.Runner != null || (!step && !tween.IsDone))
+        {
+            return Fate.Wait;
+        }
+
+        var fate = Fate.Reuse;
+        if (tween is Sequence sequence)
+        {
+            for (var i = 0; i < sequence.StepCount; i++)
+            {
+                switch (FateOf(sequence.StepAt(i), step: true))
+                {
+                    case Fate.Never:
+                        return Fate.Never;
+                    case Fate.Wait:
+                        fate = Fate.Wait;
+                        break;
+                }
+            }
+        }
+
+        return fate;
+    }
+
+    private void Recycle(Tween tween)
+    {
+        if (tween is Sequence sequence)
+        {
+            for (var i = 0; i < sequence.StepCount; i++)
+            {
+                Recycle(sequence.StepAt(i));
+            }
+        }
+
+        tween.Recycled();
+        var type = tween.GetType();
+        if (!_free.TryGetValue(type, out var stack))
+        {
+            _free[type] = stack = new Stack<Tween>();
+        }
+
+        stack.Push(tween);
     }
 
     /// <summary>Kills every playing tween of a target; with <paramref name="complete"/> they jump to their end first.</summary>

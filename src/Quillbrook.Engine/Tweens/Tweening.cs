@@ -9,6 +9,13 @@ public static class Tweening
     /// <summary>Starts an empty sequence on the current engine; append or join steps before the next frame.</summary>
     public static Sequence Sequence() => Runner.Play(new Sequence());
 
+    /// <summary>Starts an empty sequence from the current engine's pool (see <see cref="Tween.IsPooled"/>): for scripts.</summary>
+    public static Sequence PooledSequence()
+    {
+        var runner = Runner;
+        return runner.Play(runner.Rent(static () => new Sequence()).Init());
+    }
+
     /// <summary>Starts any tween on the current engine.</summary>
     public static T Play<T>(T tween)
         where T : Tween => Runner.Play(tween);

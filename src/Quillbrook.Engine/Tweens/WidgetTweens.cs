@@ -4,16 +4,17 @@ using Quillbrook.Engine.UI;
 namespace Quillbrook.Engine.Tweens;
 
 /// <summary>Tweens of widgets: fade, colour, typing a text out and counting a number.</summary>
-/// <remarks>The widget is the target; the tween stops quietly when the widget is destroyed.</remarks>
+/// <remarks>The widget is the target; the tween stops quietly when the widget is destroyed. <c>pooled</c> as for
+/// <see cref="NodeTweens"/>.</remarks>
 public static class WidgetTweens
 {
     /// <summary>Fades the widget's colour alpha to a value in 0..1.</summary>
-    public static ValueTween<float> Fade(this Graphic graphic, float alpha, float duration) =>
-        Play(graphic, new ValueTween<float>(() => graphic.Color.A / 255f, graphic.SetAlpha, alpha, duration, float.Lerp, Alive(graphic)));
+    public static ValueTween<float> Fade(this Graphic graphic, float alpha, float duration, bool pooled = false) =>
+        Play(graphic, FadeChannel.Instance, alpha, duration, pooled);
 
     /// <summary>Changes the widget's colour (alpha included).</summary>
-    public static ValueTween<Color> ColorTo(this Graphic graphic, Color to, float duration) =>
-        Play(graphic, new ValueTween<Color>(() => graphic.Color, c => graphic.Color = c, to, duration, Blend, Alive(graphic)));
+    public static ValueTween<Color> ColorTo(this Graphic graphic, Color to, float duration, bool pooled = false) =>
+        Play(graphic, ColorChannel.Instance, to, duration, pooled);
 
     /// <summary>Types <paramref name="text"/> out into the label over the duration (tags whole when rich text is on).</summary>
     public static TypeOutTween TypeText(this TextGraphic label, string text, float duration, bool richText = true) =>
@@ -50,10 +51,51 @@ public static class WidgetTweens
 
     private static Func<bool> Alive(Graphic g) => () => !g.IsDestroyed;
 
+    private static TweenRunner RunnerOf(Graphic graphic) => TweenSystem.For(graphic.IsAttached ? graphic.Engine : GameEngine.Current).Runner;
+
     private static T Play<T>(Graphic graphic, T tween)
         where T : Tween
     {
         tween.Target = graphic;
-        return TweenSystem.For(graphic.IsAttached ? graphic.Engine : GameEngine.Current).Runner.Play(tween);
+        return RunnerOf(graphic).Play(tween);
+    }
+
+    private static ValueTween<T> Play<T>(Graphic graphic, TweenChannel<T> channel, T to, float duration, bool pooled)
+        where T : struct
+    {
+        var runner = RunnerOf(graphic);
+        var tween = pooled
+            ? runner.Rent(static () => new ValueTween<T>()).Init(channel, graphic, to, duration)
+            : new ValueTween<T>(channel, graphic, to, duration);
+        tween.Target = graphic;
+        return runner.Play(tween);
+    }
+
+    private abstract class GraphicValue<T> : TweenChannel<T>
+        where T : struct
+    {
+        public override bool IsAlive(object subject) => !((Graphic)subject).IsDestroyed;
+    }
+
+    private sealed class FadeChannel : GraphicValue<float>
+    {
+        public static readonly FadeChannel Instance = new();
+
+        public override float Get(object subject) => ((Graphic)subject).Color.A / 255f;
+
+        public override void Set(object subject, float value) => ((Graphic)subject).SetAlpha(value);
+
+        public override float Lerp(float a, float b, float t) => float.Lerp(a, b, t);
+    }
+
+    private sealed class ColorChannel : GraphicValue<Color>
+    {
+        public static readonly ColorChannel Instance = new();
+
+        public override Color Get(object subject) => ((Graphic)subject).Color;
+
+        public override void Set(object subject, Color value) => ((Graphic)subject).Color = value;
+
+        public override Color Lerp(Color a, Color b, float t) => Blend(a, b, t);
     }
 }

@@ -117,6 +117,9 @@ public readonly unsafe ref struct LuaCall
     public LuaFunctionRef? Function(int i) =>
         i < Count && LuaApi.lua_type(_l, _base + i) == LuaApi.TFunction ? Runtime.Reference(_l, _base + i) : null;
 
+    /// <summary>Argument <paramref name="i"/>, a function, held as a callback token of the runtime (see <see cref="LuaRuntime.CallbackToken"/>).</summary>
+    internal long CallbackToken(int i) => Runtime.CallbackToken(_l, _base + i);
+
     /// <summary>Argument <paramref name="i"/> as a 2D vector (a table with x and y).</summary>
     public Vector2 Vector2(int i)
     {

@@ -6,7 +6,8 @@ namespace Quillbrook.Lua.Binding;
 /// <summary>
 /// The C# objects that scripts hold, by handle. A script sees each object as one full userdata
 /// (a box holding the handle); a weak cache keeps that userdata unique while it lives, so identity
-/// compares hold, and the box's finaliser releases the handle.
+/// compares hold, and the box's finaliser releases the handle. An object that counts its holders
+/// (<see cref="Quillbrook.Engine.Tweens.IHoldCounted"/>: a pooled tween) has one hold while scripts have a box of it.
 /// </summary>
 internal sealed unsafe class ObjectTable
 {
@@ -96,6 +97,7 @@ internal sealed unsafe class ObjectTable
 
             _objects[h] = obj;
             _handles[obj] = h;
+            (obj as Quillbrook.Engine.Tweens.IHoldCounted)?.AddHold();
         }
 
         var box = (Box*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(Box), 0);
@@ -126,6 +128,7 @@ internal sealed unsafe class ObjectTable
         if (_objects[h] is { } obj)
         {
             _handles.Remove(obj);
+            (obj as Quillbrook.Engine.Tweens.IHoldCounted)?.RemoveHold();
         }
 
         _objects[h] = null;
@@ -135,6 +138,14 @@ internal sealed unsafe class ObjectTable
     /// <summary>Forgets every object (the state is gone).</summary>
     public void Clear()
     {
+        for (var h = 0; h < _objects.Length; h++)
+        {
+            if (_boxes[h] > 0)
+            {
+                (_objects[h] as Quillbrook.Engine.Tweens.IHoldCounted)?.RemoveHold();
+            }
+        }
+
         _handles.Clear();
         _free.Clear();
         Array.Clear(_objects);

@@ -36,8 +36,8 @@ internal static class UiSurface
             .Property("color", (g, c) => c.ReturnColor(FromColor(g.Color)), (g, c) => g.Color = ToColor(c.Color(0)), LuaParam.Table)
             .Property("alpha", (g, c) => c.Return(g.Color.A / 255f), (g, c) => g.SetAlpha(c.Float(0)), LuaParam.Number)
             .Property("raycastTarget", (g, c) => c.Return(g.RaycastTarget), (g, c) => g.RaycastTarget = c.Bool(0), LuaParam.Boolean)
-            .Method("Fade", (g, c) => c.ReturnObject(g.Fade(c.Float(0), c.Float(1))), LuaParam.Number, LuaParam.Number)
-            .Method("ColorTo", (g, c) => c.ReturnObject(g.ColorTo(ToColor(c.Color(0)), c.Float(1))), LuaParam.Table, LuaParam.Number);
+            .Method("Fade", (g, c) => c.ReturnObject(g.Fade(c.Float(0), c.Float(1), pooled: true)), LuaParam.Number, LuaParam.Number)
+            .Method("ColorTo", (g, c) => c.ReturnObject(g.ColorTo(ToColor(c.Color(0)), c.Float(1), pooled: true)), LuaParam.Table, LuaParam.Number);
 
         lua.RegisterClass<TextGraphic>("TextGraphic")
             .Property("text", (t, c) => c.Return(t.Text), (t, c) => t.Text = c.TextFor(0, t.Text), LuaParam.Any)

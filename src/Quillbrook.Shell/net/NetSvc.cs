@@ -26,6 +26,8 @@ public partial class NetSvc : Behaviour
     public float keepLifeTimer;
     public float keepLifeTimeDelay = 2.5f;
 
+    private byte[]? _timeRequest;
+
     /// <summary>Time since <see cref="InitNet"/> without an accepted login (counts only in <see cref="GameStatus.inLogin"/>).</summary>
     public float loginTimer;
     public readonly Queue<RspMsg> msgQue = new();
@@ -175,7 +177,11 @@ public partial class NetSvc : Behaviour
         }
     }
 
-    public void GetSeverTime() => SendMsg(Services.MyTools.MsgToBytes(new ReqBindCodeMsg { code = ResultCode.Time }));
+    /// <summary>Asks for the server's time (the keep-alive). The request never changes, so one packet serves every
+    /// send (the outbox only reads it); a debug run packs each one to log it.</summary>
+    public void GetSeverTime() => SendMsg(GameRoot.Instance is { isDebug: true }
+        ? Services.MyTools.MsgToBytes(new ReqBindCodeMsg { code = ResultCode.Time })
+        : _timeRequest ??= Services.MyTools.MsgToBytes(new ReqBindCodeMsg { code = ResultCode.Time }));
 
     public void GameOver()
     {
