@@ -53,6 +53,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
         LuaApi.lua_atpanic(State, &Panic);
 
+        // Each frame runs one basic collection step (LuaBeats.LateUpdate). Lua's default step is 8 KB's worth of
+        // work, a whole cycle of a few-hundred-KB heap: every frame paid a full collection. Steps of 2^9 bytes spread
+        // a cycle over several frames; garbage is still collected as fast as it is made (pause and multiplier as
+        // Lua's defaults).
+        LuaApi.lua_gc3(State, LuaApi.GcIncremental, 0, 0, GcStepSizeLog2);
+
         Objects = new ObjectTable();
         Classes = new ClassRegistry(this);
         LuaApi.luaL_openlibs(State);
@@ -216,6 +222,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         LuaApi.lua_rawset(State, -3);
         LuaApi.lua_pop(State, 1);
     }
+
+    /// <summary>Log2 of the bytes of work of one incremental collection step.</summary>
+    public const int GcStepSizeLog2 = 9;
 
     /// <summary>Runs one incremental garbage-collection step.</summary>
     public void CollectStep()

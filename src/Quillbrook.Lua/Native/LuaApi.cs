@@ -34,6 +34,7 @@ internal static unsafe partial class LuaApi
     public const int GcCollect = 2;
     public const int GcCount = 3;
     public const int GcStep = 5;
+    public const int GcIncremental = 11;
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
@@ -195,6 +196,9 @@ internal static unsafe partial class LuaApi
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_gc(IntPtr L, int what, int arg1, int arg2);
+
+    [LibraryImport(Lib, EntryPoint = "lua_gc"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_gc3(IntPtr L, int what, int arg1, int arg2, int arg3);
 
     public const int MaskReturn = 2;
     public const int MaskCount = 8;
