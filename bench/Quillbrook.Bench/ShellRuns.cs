@@ -29,6 +29,7 @@ public static class ShellRuns
         var trace = Array.IndexOf(args, "--trace") is var t and >= 0 && t + 1 < args.Length ? args[t + 1] : null;
         using var profiler = args.Contains("--stages") || trace is not null ? Quillbrook.Shell.Debug.ShellProfiling.Start(battle.Engine, trace) : null;
         var stages = new List<Quillbrook.Engine.Profiling.StageTimes>();
+        var cycles = 0;
         var quiet = new List<(double Ms, long Bytes)>();
         var busy = new List<(double Ms, long Bytes)>();
         var clock = Stopwatch.StartNew();
@@ -49,6 +50,7 @@ public static class ShellRuns
                 if (profiler is not null && !handles)
                 {
                     stages.Add(profiler.Latest.StageMs);
+                    cycles += profiler.Latest.GcCycles;
                 }
             }
         }
@@ -65,6 +67,7 @@ public static class ShellRuns
         if (profiler is not null)
         {
             StageRows(quiet, stages);
+            Console.WriteLine($"Lua collection cycles finished in the quiet frames: {cycles} in {stages.Count} frames");
         }
 
         return 0;

@@ -54,9 +54,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         LuaApi.lua_atpanic(State, &Panic);
 
         // Each frame runs one basic collection step (LuaBeats.LateUpdate). Lua's default step is 8 KB's worth of
-        // work, a whole cycle of a few-hundred-KB heap: every frame paid a full collection. Steps of 2^9 bytes spread
-        // a cycle over several frames; garbage is still collected as fast as it is made (pause and multiplier as
-        // Lua's defaults).
+        // work, a whole cycle of a few-hundred-KB heap: every frame paid a full collection, and with the heap cold
+        // in the cache at 60 frames a second that was the largest part of a frame. Steps of 2^7 bytes spread a cycle
+        // over a few hundred milliseconds; allocation still drives as much collection as it needs (pause and
+        // multiplier stay Lua's).
         LuaApi.lua_gc3(State, LuaApi.GcIncremental, 0, 0, GcStepSizeLog2);
 
         Objects = new ObjectTable();
@@ -224,7 +225,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     }
 
     /// <summary>Log2 of the bytes of work of one incremental collection step.</summary>
-    public const int GcStepSizeLog2 = 9;
+    public const int GcStepSizeLog2 = 7;
 
     /// <summary>Runs one incremental garbage-collection step.</summary>
     public void CollectStep()

@@ -17,8 +17,8 @@ public class LuaGcStepBench
     [GlobalSetup]
     public void Setup()
     {
-        _default = Make(13);
-        _ours = Make(LuaRuntime.GcStepSizeLog2);
+        _default = Make("collectgarbage(\"incremental\", 0, 0, 13)");
+        _ours = Make("");
     }
 
     [GlobalCleanup]
@@ -40,7 +40,7 @@ public class LuaGcStepBench
         lua.CollectStep();
     }
 
-    private static LuaRuntime Make(int stepSizeLog2)
+    private static LuaRuntime Make(string setting)
     {
         var lua = new LuaRuntime();
         lua.Start();
@@ -48,7 +48,7 @@ public class LuaGcStepBench
             live = {}
             for i = 1, 1500 do live[i] = { x = i, y = i * 2, name = "n" .. i, f = function() return i end } end
             function garbage() local t = {} for j = 1, 8 do t[j] = { j } end end
-            collectgarbage("incremental", 0, 0, {{stepSizeLog2}})
+            {{setting}}
             collectgarbage()
             """);
         return lua;
