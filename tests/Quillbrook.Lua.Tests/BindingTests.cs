@@ -227,6 +227,28 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void An_object_pushed_again_while_its_dropped_box_awaits_its_finaliser_keeps_its_identity()
+    {
+        // Frames with one small collection step each leave a dropped box waiting for its finaliser across many
+        // allocations; one of them is the new box of the same object, and the finaliser that runs inside it must not
+        // free the object's handle.
+        Piece.Main = new Piece { Name = "main" };
+        _lua.DoString("""
+            function frame(n)
+                for j = 1, n do local other = Piece.Make("other") end
+                local p = Piece.Main
+                if p.name ~= "main" then error("read " .. tostring(p.name)) end
+            end
+            """);
+        for (var i = 0; i < 3000; i++)
+        {
+            var result = _lua.Call("frame", i % 13);
+            Assert.True(result.Ok, $"frame {i}: {result.Error}");
+            _lua.CollectStep();
+        }
+    }
+
+    [Fact]
     public void A_property_read_once_follows_members_registered_after_it()
     {
         const string read = "local k = Piece.Main:Child() return k.name .. '|' .. type(k.id) .. '|' .. tostring(k[k])";

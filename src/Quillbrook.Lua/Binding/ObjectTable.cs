@@ -86,7 +86,12 @@ internal sealed unsafe class ObjectTable
 
             LuaApi.lua_pop(L, 2);
         }
-        else
+
+        // The new box's allocation may run finalisers, among them that of the object's last dropped box, which
+        // releases its handle: the handle is settled only once the box exists.
+        var box = (Box*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(Box), 0);
+        box->Tag = 0;
+        if (!_handles.TryGetValue(obj, out h))
         {
             h = _free.Count > 0 ? _free.Pop() : _next++;
             if (h >= _objects.Length)
@@ -100,7 +105,6 @@ internal sealed unsafe class ObjectTable
             (obj as Quillbrook.Engine.Tweens.IHoldCounted)?.AddHold();
         }
 
-        var box = (Box*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(Box), 0);
         box->Tag = Magic;
         box->Handle = h;
         _boxes[h]++;
