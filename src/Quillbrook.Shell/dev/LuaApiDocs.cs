@@ -82,7 +82,7 @@ public sealed partial class LuaApiDocs
             var clr = FindMethod(c.Type, m.Name, form.Count);
             first ??= clr;
             var formNames = new string[form.Count];
-            var clrParams = clr is null ? null : Parameters(clr);
+            var clrParams = clr is null ? null : Parameters(clr, form.Count);
             for (int i = 0; i < form.Count; i++)
             {
                 formNames[i] = form[i].Name
@@ -243,7 +243,7 @@ public sealed partial class LuaApiDocs
                     continue;
                 }
 
-                if (count < 0 || m.GetParameters().Length == count)
+                if (count < 0 || Fits(m.GetParameters(), count))
                 {
                     return m;
                 }
@@ -261,7 +261,7 @@ public sealed partial class LuaApiDocs
         foreach (var m in ExtensionMethods())
         {
             var ps = m.GetParameters();
-            if (string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase) && ps[0].ParameterType.IsAssignableFrom(type) && (count < 0 || ps.Length - 1 == count))
+            if (string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase) && ps[0].ParameterType.IsAssignableFrom(type) && (count < 0 || Fits(ps[1..], count)))
             {
                 return m;
             }
@@ -270,8 +270,16 @@ public sealed partial class LuaApiDocs
         return count < 0 ? any : null;
     }
 
-    private static ParameterInfo[] Parameters(MethodInfo m) =>
-        m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) ? m.GetParameters()[1..] : m.GetParameters();
+    // The parameters a form of `count` arguments fills: all of them, or the first ones when the rest are optional
+    // (C#-only options such as a tween's pooled flag).
+    private static bool Fits(ParameterInfo[] ps, int count) =>
+        ps.Length == count || (ps.Length > count && ps.Skip(count).All(p => p.IsOptional));
+
+    private static ParameterInfo[] Parameters(MethodInfo m, int count)
+    {
+        var ps = m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) ? m.GetParameters()[1..] : m.GetParameters();
+        return count >= 0 && ps.Length > count && Fits(ps, count) ? ps[..count] : ps;
+    }
 
     private static readonly Lazy<MethodInfo[]> Extensions = new(() =>
         new[] { typeof(Quillbrook.Engine.GameEngine).Assembly, typeof(Quillbrook.Lua.LuaRuntime).Assembly, typeof(LuaApiDocs).Assembly }
