@@ -22,9 +22,11 @@ public static class BootEngine
 
     /// <summary>
     /// A headless engine (painting pixels only when a screenshot is wanted) or one with a window. A window that
-    /// cannot open throws <see cref="InvalidOperationException"/> or <see cref="DllNotFoundException"/>.
+    /// cannot open throws <see cref="InvalidOperationException"/> or <see cref="DllNotFoundException"/>. With
+    /// <paramref name="openWindow"/> false the display is checked but the window is left for the caller to open
+    /// (<see cref="RaylibBackend.Open"/>) on the thread that will run the frames.
     /// </summary>
-    public static GameEngine Create(bool headless, string dataDir, bool paintPixels = false)
+    public static GameEngine Create(bool headless, string dataDir, bool paintPixels = false, bool openWindow = true)
     {
         DeviceInfo.DataDirectory = dataDir;
         DeviceInfo.EnsureDataDirectory();
@@ -36,7 +38,7 @@ public static class BootEngine
         else
         {
             AudioSystem.OpenDeviceEarly();
-            engine = GameEngine.Create(new RaylibBackend());
+            engine = GameEngine.Create(openWindow ? new RaylibBackend() : RaylibBackend.Unopened());
         }
 
         // Usually done already by the prefetch; needed before the boot scene is read.
@@ -50,22 +52,37 @@ public static class BootEngine
     /// caches; the run waits for it before the shell starts, so nothing here races with the shell. A failure here
     /// is left for the real use to meet and report (a missing font, a missing native library).
     /// </summary>
-    public static Task Prefetch() => Task.WhenAll(
-        Warm(() =>
-        {
-            // The window templates name the shell's component types.
-            ShellComponentTypes.Register();
-            BuiltinResources.PrefetchScene("Scenes/" + BootSceneName);
-            _ = FontAsset.Default;
-        }),
-        Warm(() =>
-        {
-            LuaSvc.WarmUp();
-            Quillbrook.Shell.Services.MyTools.WarmUpCipher();
-            Bundle.WarmUp();
-        }));
+    public static Task Prefetch() => Task.WhenAll(Task.Run(() => Warm(WarmBootScene)), Task.Run(() => Warm(WarmScripts)));
 
-    private static Task Warm(Action work) => Task.Run(() =>
+    /// <summary>
+    /// The same work as <see cref="Prefetch"/>, one part after the other on the calling thread: a window run does it
+    /// on its boot thread, beside the opening window, where more threads slowed the window itself (they contend
+    /// with its loading of the graphics libraries for the process's memory map).
+    /// </summary>
+    public static void PrefetchHere()
+    {
+        Warm(() => WarmBootScene(parallel: false));
+        Warm(WarmScripts);
+    }
+
+    private static void WarmBootScene() => WarmBootScene(parallel: true);
+
+    private static void WarmBootScene(bool parallel)
+    {
+        // The window templates name the shell's component types.
+        ShellComponentTypes.Register();
+        BuiltinResources.PrefetchScene("Scenes/" + BootSceneName, parallel);
+        _ = FontAsset.Default;
+    }
+
+    private static void WarmScripts()
+    {
+        LuaSvc.WarmUp();
+        Quillbrook.Shell.Services.MyTools.WarmUpCipher();
+        Bundle.WarmUp();
+    }
+
+    private static void Warm(Action work)
     {
         try
         {
@@ -75,7 +92,7 @@ public static class BootEngine
         {
             // Only warming: the shell's own use of the same part reports the fault where it belongs.
         }
-    });
+    }
 
     /// <summary>One frame of a run: the host sends the answers that are due, then the engine runs the frame (which delivers them).</summary>
     public static void Frame(GameEngine engine, DesktopHost host, double seconds)

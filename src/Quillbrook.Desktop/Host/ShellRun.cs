@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quillbrook.App.Dev;
 using Quillbrook.Engine;
+using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Shell;
@@ -29,14 +30,10 @@ public static class ShellRun
         {
             CheckOptions(options);
 
-            // Start-up work that does not depend on each other runs side by side: the boot scene's pictures and
-            // the font are decoded, and settings, host profile and launch record are read, while the window opens.
             // A window keeps the pictures decoded beside it until their upload; a headless run keeps none.
             Quillbrook.Engine.Assets.Texture.KeepDecodedPixels = !options.Headless;
-            var warming = BootEngine.Prefetch();
             var dataDir = options.DataDir ?? Commands.SettingsOptions.DefaultDataDirectory();
-            var preparing = Task.Run(() => Prepare(options, dataDir));
-            result = Run(preparing, warming, options, dataDir, report);
+            result = options.Headless ? RunHeadless(options, dataDir, report) : RunInWindow(options, dataDir, report);
         }
         catch (Exception e) when (e is SettingsException or HostProfileException or RunOptionsException
                                       or InvalidOperationException or DllNotFoundException)
@@ -150,26 +147,80 @@ public static class ShellRun
         return new Prepared(settings, profile, signed);
     }
 
-    private static RunResult Run(Task<Prepared> preparing, Task warming, RunOptions options, string dataDir, RunEndReport report)
+    private static RunResult RunHeadless(RunOptions options, string dataDir, RunEndReport report)
     {
-        using var engine = BootEngine.Create(options.Headless, dataDir, paintPixels: options.Screenshot is not null);
+        // Start-up work that does not depend on each other runs side by side: the boot scene's pictures and the
+        // font are decoded while settings, host profile and launch record are read.
+        var warming = BootEngine.Prefetch();
+        var preparing = Task.Run(() => Prepare(options, dataDir));
+        using var engine = BootEngine.Create(headless: true, dataDir, paintPixels: options.Screenshot is not null);
         BootTrace.Mark("engine created");
         var prepared = preparing.GetAwaiter().GetResult();
-        report.Launch = prepared.DataString;
         warming.Wait();
+        var host = Boot(engine, prepared, report);
+        return Frames(engine, host, options);
+    }
+
+    // The shell boots on a thread of its own while this one opens the window, which takes most of the start-up and
+    // needs nothing of the shell: settings, host profile and launch record, the warm-up, the boot scene with the
+    // shell's boot and the package's first load, and the CPU side of the first frame's drawing are done when the
+    // window is, so the first frame follows it at once. The boot touches neither the window nor its drawing
+    // context. The engine, the scripts' state and the host pass to this thread when the boot has ended (the task's
+    // end orders the two), and only this thread runs frames. A boot that fails is reported once the window is
+    // open, as before; a window that cannot open waits for the boot to end before the engine goes.
+    private static RunResult RunInWindow(RunOptions options, string dataDir, RunEndReport report)
+    {
+        using var engine = BootEngine.Create(headless: false, dataDir, openWindow: false);
+        var window = (RaylibBackend)engine.Backend;
+        var booting = Task.Factory.StartNew(
+            () =>
+            {
+                var prepared = Prepare(options, dataDir);
+                BootEngine.PrefetchHere();
+                var host = Boot(engine, prepared, report);
+                engine.Loop.PrepareDraw();
+                BootTrace.Mark("first draw prepared");
+                return host;
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+        try
+        {
+            window.Open();
+        }
+        catch (Exception)
+        {
+            ((IAsyncResult)booting).AsyncWaitHandle.WaitOne();
+            throw;
+        }
+
+        BootTrace.Mark("engine created");
+        var host = booting.GetAwaiter().GetResult();
+        Quillbrook.Shell.Net.NetSvc.Instance?.AdoptCurrentThread();
+        return Frames(engine, host, options);
+    }
+
+    private static DesktopHost Boot(GameEngine engine, Prepared prepared, RunEndReport report)
+    {
+        report.Launch = prepared.DataString;
         ShellSettings.Current = prepared.Settings;
         GameRoot.androidPackageName = prepared.Settings.HostPackageId;
         var bridge = new HostBridge();
         HostBridge.Current = bridge;
         var host = new DesktopHost(prepared.Profile, prepared.DataString, prepared.Settings.HostPackageId);
         host.Attach(bridge);
+        BootEngine.LoadBootScene(engine);
+        BootTrace.Mark("boot scene started");
+        return host;
+    }
 
+    private static RunResult Frames(GameEngine engine, DesktopHost host, RunOptions options)
+    {
         var statuses = new List<string>();
         var frames = 0;
         var stop = "finished";
         {
-            BootEngine.LoadBootScene(engine);
-            BootTrace.Mark("boot scene started");
             using var dev = options.Dev ? DevSession.Start(engine, options.DevSource, options.Headless ? null : DevClipboard.Set) : null;
             GameStatus? lastStatus = null;
             Note(statuses, ref lastStatus);
