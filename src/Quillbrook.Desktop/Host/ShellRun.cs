@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Quillbrook.App.Dev;
 using Quillbrook.Engine;
 using Quillbrook.Engine.Backends.Raylib;
@@ -170,13 +171,26 @@ public static class ShellRun
     // open, as before; a window that cannot open waits for the boot to end before the engine goes.
     private static RunResult RunInWindow(RunOptions options, string dataDir, RunEndReport report)
     {
+        // Compiled ahead of time the warm-up is short and one thread keeps out of the window's way; compiled at
+        // run time most of it is compiling code, which the thread pool shares out as before.
+        var spread = RuntimeFeature.IsDynamicCodeCompiled;
+        var warming = spread ? BootEngine.Prefetch() : null;
+        var preparing = spread ? Task.Run(() => Prepare(options, dataDir)) : null;
         using var engine = BootEngine.Create(headless: false, dataDir, openWindow: false);
         var window = (RaylibBackend)engine.Backend;
         var booting = Task.Factory.StartNew(
             () =>
             {
-                var prepared = Prepare(options, dataDir);
-                BootEngine.PrefetchHere();
+                var prepared = preparing?.GetAwaiter().GetResult() ?? Prepare(options, dataDir);
+                if (warming is null)
+                {
+                    BootEngine.PrefetchHere();
+                }
+                else
+                {
+                    warming.Wait();
+                }
+
                 var host = Boot(engine, prepared, report);
                 engine.Loop.PrepareDraw();
                 BootTrace.Mark("first draw prepared");
