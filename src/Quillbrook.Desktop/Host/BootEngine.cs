@@ -22,24 +22,34 @@ public static class BootEngine
 
     /// <summary>
     /// A headless engine (painting pixels only when a screenshot is wanted) or one with a window. A window that
-    /// cannot open throws <see cref="InvalidOperationException"/> or <see cref="DllNotFoundException"/>. With
-    /// <paramref name="openWindow"/> false the display is checked but the window is left for the caller to open
-    /// (<see cref="RaylibBackend.Open"/>) on the thread that will run the frames.
+    /// cannot open throws <see cref="InvalidOperationException"/> or <see cref="DllNotFoundException"/>.
     /// </summary>
-    public static GameEngine Create(bool headless, string dataDir, bool paintPixels = false, bool openWindow = true)
+    public static GameEngine Create(bool headless, string dataDir, bool paintPixels = false)
+    {
+        if (headless)
+        {
+            return Create(new HeadlessBackend(paintPixels), dataDir);
+        }
+
+        AudioSystem.OpenDeviceEarly();
+        return Create(new RaylibBackend(), dataDir);
+    }
+
+    /// <summary>
+    /// The engine on a window backend whose display was checked but whose window is not open yet
+    /// (<see cref="RaylibBackend.Unopened"/>): made on the boot thread while the frames' thread opens the window.
+    /// </summary>
+    public static GameEngine CreateBeforeTheWindow(RaylibBackend window, string dataDir)
+    {
+        AudioSystem.OpenDeviceEarly();
+        return Create(window, dataDir);
+    }
+
+    private static GameEngine Create(Quillbrook.Engine.Loop.IPlatformBackend backend, string dataDir)
     {
         DeviceInfo.DataDirectory = dataDir;
         DeviceInfo.EnsureDataDirectory();
-        GameEngine engine;
-        if (headless)
-        {
-            engine = GameEngine.Create(new HeadlessBackend(paintPixels));
-        }
-        else
-        {
-            AudioSystem.OpenDeviceEarly();
-            engine = GameEngine.Create(openWindow ? new RaylibBackend() : RaylibBackend.Unopened());
-        }
+        var engine = GameEngine.Create(backend);
 
         // Usually done already by the prefetch; needed before the boot scene is read.
         ShellComponentTypes.Register();

@@ -159,7 +159,7 @@ public static class ShellRun
         var prepared = preparing.GetAwaiter().GetResult();
         warming.Wait();
         var host = Boot(engine, prepared, report);
-        return Frames(engine, host, options);
+        return Frames((engine, host), options);
     }
 
     // The shell boots on a thread of its own while this one opens the window, which takes most of the start-up and
@@ -176,11 +176,35 @@ public static class ShellRun
         var spread = RuntimeFeature.IsDynamicCodeCompiled;
         var warming = spread ? BootEngine.Prefetch() : null;
         var preparing = spread ? Task.Run(() => Prepare(options, dataDir)) : null;
-        using var engine = BootEngine.Create(headless: false, dataDir, openWindow: false);
-        var window = (RaylibBackend)engine.Backend;
+        // Only the display check comes first: the window starts opening as soon as it can.
+        var window = RaylibBackend.Unopened();
+        GameEngine? engine = null;
+        try
+        {
+            return Frames(BootBesideTheWindow(window, options, dataDir, report, warming, preparing, made => engine = made), options);
+        }
+        finally
+        {
+            // The engine releases the window with it; a boot that failed before making one leaves the window's.
+            if (engine is not null)
+            {
+                engine.Dispose();
+            }
+            else
+            {
+                window.Dispose();
+            }
+        }
+    }
+
+    private static (GameEngine Engine, DesktopHost Host) BootBesideTheWindow(
+        RaylibBackend window, RunOptions options, string dataDir, RunEndReport report, Task? warming, Task<Prepared>? preparing, Action<GameEngine> made)
+    {
         var booting = Task.Factory.StartNew(
             () =>
             {
+                var engine = BootEngine.CreateBeforeTheWindow(window, dataDir);
+                made(engine);
                 var prepared = preparing?.GetAwaiter().GetResult() ?? Prepare(options, dataDir);
                 if (warming is null)
                 {
@@ -194,7 +218,7 @@ public static class ShellRun
                 var host = Boot(engine, prepared, report);
                 engine.Loop.PrepareDraw();
                 BootTrace.Mark("first draw prepared");
-                return host;
+                return (engine, host);
             },
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
@@ -210,9 +234,9 @@ public static class ShellRun
         }
 
         BootTrace.Mark("engine created");
-        var host = booting.GetAwaiter().GetResult();
+        var booted = booting.GetAwaiter().GetResult();
         Quillbrook.Shell.Net.NetSvc.Instance?.AdoptCurrentThread();
-        return Frames(engine, host, options);
+        return booted;
     }
 
     private static DesktopHost Boot(GameEngine engine, Prepared prepared, RunEndReport report)
@@ -229,8 +253,9 @@ public static class ShellRun
         return host;
     }
 
-    private static RunResult Frames(GameEngine engine, DesktopHost host, RunOptions options)
+    private static RunResult Frames((GameEngine Engine, DesktopHost Host) booted, RunOptions options)
     {
+        var (engine, host) = booted;
         var statuses = new List<string>();
         var frames = 0;
         var stop = "finished";

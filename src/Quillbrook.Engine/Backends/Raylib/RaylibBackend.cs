@@ -77,6 +77,7 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         // The probe's connection is held until the window has its own, so the X server does not reset between them.
+        Logging.BootTrace.Mark("window opening");
         using var heldUntilTheWindowIsOpen = _probe;
         _probe = null;
         var o = _options;
