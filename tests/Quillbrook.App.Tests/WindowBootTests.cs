@@ -18,6 +18,7 @@ public sealed class WindowBootTests : IDisposable
     // (what fails, the main script, extra options, a change to the packed package)
     public static readonly (string Name, string Main, string[] Options, Action<string>? Spoil)[] Failures =
     [
+        ("a setting that is refused", "Main = {}", ["--set", "LuaMemoryLimitMB=lots"], null),
         ("no config.txt", "Main = {}", [], package => File.Delete(Path.Combine(package, "config.txt"))),
         ("a broken script bundle", "Main = {}", [], package => SpoilBundle(package, 3)),
         ("a main script that does not compile", "Main = {", [], null),
