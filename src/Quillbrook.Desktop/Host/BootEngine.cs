@@ -26,18 +26,30 @@ public static class BootEngine
     /// </summary>
     public static GameEngine Create(bool headless, string dataDir, bool paintPixels = false)
     {
-        DeviceInfo.DataDirectory = dataDir;
-        DeviceInfo.EnsureDataDirectory();
-        GameEngine engine;
         if (headless)
         {
-            engine = GameEngine.Create(new HeadlessBackend(paintPixels));
+            return Create(new HeadlessBackend(paintPixels), dataDir);
         }
-        else
-        {
-            AudioSystem.OpenDeviceEarly();
-            engine = GameEngine.Create(new RaylibBackend());
-        }
+
+        AudioSystem.OpenDeviceEarly();
+        return Create(new RaylibBackend(), dataDir);
+    }
+
+    /// <summary>
+    /// The engine on a window backend whose display was checked but whose window is not open yet
+    /// (<see cref="RaylibBackend.Unopened"/>): made on the boot thread while the frames' thread opens the window.
+    /// </summary>
+    public static GameEngine CreateBeforeTheWindow(RaylibBackend window, string dataDir)
+    {
+        AudioSystem.OpenDeviceEarly();
+        return Create(window, dataDir);
+    }
+
+    private static GameEngine Create(Quillbrook.Engine.Loop.IPlatformBackend backend, string dataDir)
+    {
+        DeviceInfo.DataDirectory = dataDir;
+        DeviceInfo.EnsureDataDirectory();
+        var engine = GameEngine.Create(backend);
 
         // Usually done already by the prefetch; needed before the boot scene is read.
         ShellComponentTypes.Register();
@@ -50,22 +62,41 @@ public static class BootEngine
     /// caches; the run waits for it before the shell starts, so nothing here races with the shell. A failure here
     /// is left for the real use to meet and report (a missing font, a missing native library).
     /// </summary>
-    public static Task Prefetch() => Task.WhenAll(
-        Warm(() =>
-        {
-            // The window templates name the shell's component types.
-            ShellComponentTypes.Register();
-            BuiltinResources.PrefetchScene("Scenes/" + BootSceneName);
-            _ = FontAsset.Default;
-        }),
-        Warm(() =>
-        {
-            LuaSvc.WarmUp();
-            Quillbrook.Shell.Services.MyTools.WarmUpCipher();
-            Bundle.WarmUp();
-        }));
+    public static Task Prefetch() => Task.WhenAll(Task.Run(() => Warm(WarmBootScene)), Task.Run(() => Warm(WarmScripts)));
 
-    private static Task Warm(Action work) => Task.Run(() =>
+    /// <summary>
+    /// The warm-up of a boot compiled ahead of time, one part after the other on the calling thread: a window run
+    /// does it on its boot thread, beside the opening window, where more threads slowed the window itself (they
+    /// contend with its loading of the graphics libraries for the process's memory map). The boot scene's pictures,
+    /// templates and font, and the cipher, whose first use is the main script's on the frames' thread. Not the
+    /// throwaway Lua state or the in-memory bundle: there is no code to compile, and the boot that follows on the
+    /// same thread makes the real state and reads the real bundles itself, so warming them would do it twice
+    /// (measured: the first frame 5–7 ms later with them).
+    /// </summary>
+    public static void PrefetchHere()
+    {
+        Warm(() => WarmBootScene(parallel: false));
+        Warm(Quillbrook.Shell.Services.MyTools.WarmUpCipher);
+    }
+
+    private static void WarmBootScene() => WarmBootScene(parallel: true);
+
+    private static void WarmBootScene(bool parallel)
+    {
+        // The window templates name the shell's component types.
+        ShellComponentTypes.Register();
+        BuiltinResources.PrefetchScene("Scenes/" + BootSceneName, parallel);
+        _ = FontAsset.Default;
+    }
+
+    private static void WarmScripts()
+    {
+        LuaSvc.WarmUp();
+        Quillbrook.Shell.Services.MyTools.WarmUpCipher();
+        Bundle.WarmUp();
+    }
+
+    private static void Warm(Action work)
     {
         try
         {
@@ -75,7 +106,7 @@ public static class BootEngine
         {
             // Only warming: the shell's own use of the same part reports the fault where it belongs.
         }
-    });
+    }
 
     /// <summary>One frame of a run: the host sends the answers that are due, then the engine runs the frame (which delivers them).</summary>
     public static void Frame(GameEngine engine, DesktopHost host, double seconds)

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Quillbrook.App.Dev;
 using Quillbrook.Engine;
+using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Shell;
@@ -29,14 +31,10 @@ public static class ShellRun
         {
             CheckOptions(options);
 
-            // Start-up work that does not depend on each other runs side by side: the boot scene's pictures and
-            // the font are decoded, and settings, host profile and launch record are read, while the window opens.
             // A window keeps the pictures decoded beside it until their upload; a headless run keeps none.
             Quillbrook.Engine.Assets.Texture.KeepDecodedPixels = !options.Headless;
-            var warming = BootEngine.Prefetch();
             var dataDir = options.DataDir ?? Commands.SettingsOptions.DefaultDataDirectory();
-            var preparing = Task.Run(() => Prepare(options, dataDir));
-            result = Run(preparing, warming, options, dataDir, report);
+            result = options.Headless ? RunHeadless(options, dataDir, report) : RunInWindow(options, dataDir, report);
         }
         catch (Exception e) when (e is SettingsException or HostProfileException or RunOptionsException
                                       or InvalidOperationException or DllNotFoundException)
@@ -150,26 +148,118 @@ public static class ShellRun
         return new Prepared(settings, profile, signed);
     }
 
-    private static RunResult Run(Task<Prepared> preparing, Task warming, RunOptions options, string dataDir, RunEndReport report)
+    private static RunResult RunHeadless(RunOptions options, string dataDir, RunEndReport report)
     {
-        using var engine = BootEngine.Create(options.Headless, dataDir, paintPixels: options.Screenshot is not null);
+        // Start-up work that does not depend on each other runs side by side: the boot scene's pictures and the
+        // font are decoded while settings, host profile and launch record are read.
+        var warming = BootEngine.Prefetch();
+        var preparing = Task.Run(() => Prepare(options, dataDir));
+        using var engine = BootEngine.Create(headless: true, dataDir, paintPixels: options.Screenshot is not null);
         BootTrace.Mark("engine created");
         var prepared = preparing.GetAwaiter().GetResult();
-        report.Launch = prepared.DataString;
         warming.Wait();
+        var host = Boot(engine, prepared, report);
+        return Frames((engine, host), options);
+    }
+
+    // The shell boots on a thread of its own while this one opens the window, which takes most of the start-up and
+    // needs nothing of the shell: settings, host profile and launch record, the warm-up, the boot scene with the
+    // shell's boot and the package's first load, and the CPU side of the first frame's drawing are done when the
+    // window is, so the first frame follows it at once. The boot touches neither the window nor its drawing
+    // context. The engine, the scripts' state and the host pass to this thread when the boot has ended (the task's
+    // end orders the two), and only this thread runs frames. A boot that fails is reported once the window is
+    // open, as before; a window that cannot open waits for the boot to end before the engine goes.
+    private static RunResult RunInWindow(RunOptions options, string dataDir, RunEndReport report)
+    {
+        // Compiled ahead of time the warm-up is short and one thread keeps out of the window's way; compiled at
+        // run time most of it is compiling code, which the thread pool shares out as before.
+        var spread = RuntimeFeature.IsDynamicCodeCompiled;
+        var warming = spread ? BootEngine.Prefetch() : null;
+        var preparing = spread ? Task.Run(() => Prepare(options, dataDir)) : null;
+        // Only the display check comes first: the window starts opening as soon as it can.
+        var window = RaylibBackend.Unopened();
+        GameEngine? engine = null;
+        try
+        {
+            return Frames(BootBesideTheWindow(window, options, dataDir, report, warming, preparing, made => engine = made), options);
+        }
+        finally
+        {
+            // The engine releases the window with it; a boot that failed before making one leaves the window's.
+            if (engine is not null)
+            {
+                engine.Dispose();
+            }
+            else
+            {
+                window.Dispose();
+            }
+        }
+    }
+
+    private static (GameEngine Engine, DesktopHost Host) BootBesideTheWindow(
+        RaylibBackend window, RunOptions options, string dataDir, RunEndReport report, Task? warming, Task<Prepared>? preparing, Action<GameEngine> made)
+    {
+        var booting = Task.Factory.StartNew(
+            () =>
+            {
+                var engine = BootEngine.CreateBeforeTheWindow(window, dataDir);
+                made(engine);
+                var prepared = preparing?.GetAwaiter().GetResult() ?? Prepare(options, dataDir);
+                if (warming is null)
+                {
+                    BootEngine.PrefetchHere();
+                }
+                else
+                {
+                    warming.Wait();
+                }
+
+                var host = Boot(engine, prepared, report);
+                engine.Loop.PrepareDraw();
+                BootTrace.Mark("first draw prepared");
+                return (engine, host);
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+        try
+        {
+            window.Open();
+        }
+        catch (Exception)
+        {
+            ((IAsyncResult)booting).AsyncWaitHandle.WaitOne();
+            throw;
+        }
+
+        BootTrace.Mark("engine created");
+        var booted = booting.GetAwaiter().GetResult();
+        Quillbrook.Shell.Net.NetSvc.Instance?.AdoptCurrentThread();
+        return booted;
+    }
+
+    private static DesktopHost Boot(GameEngine engine, Prepared prepared, RunEndReport report)
+    {
+        report.Launch = prepared.DataString;
         ShellSettings.Current = prepared.Settings;
         GameRoot.androidPackageName = prepared.Settings.HostPackageId;
         var bridge = new HostBridge();
         HostBridge.Current = bridge;
         var host = new DesktopHost(prepared.Profile, prepared.DataString, prepared.Settings.HostPackageId);
         host.Attach(bridge);
+        BootEngine.LoadBootScene(engine);
+        BootTrace.Mark("boot scene started");
+        return host;
+    }
 
+    private static RunResult Frames((GameEngine Engine, DesktopHost Host) booted, RunOptions options)
+    {
+        var (engine, host) = booted;
         var statuses = new List<string>();
         var frames = 0;
         var stop = "finished";
         {
-            BootEngine.LoadBootScene(engine);
-            BootTrace.Mark("boot scene started");
             using var dev = options.Dev ? DevSession.Start(engine, options.DevSource, options.Headless ? null : DevClipboard.Set) : null;
             GameStatus? lastStatus = null;
             Note(statuses, ref lastStatus);

@@ -83,26 +83,42 @@ public static class BuiltinResources
     /// <summary>
     /// Decodes the built-in pictures and builds the built-in templates a scene or template file names (and those its
     /// templates name), spread over the thread pool, so that reading the scene later finds them cached. Only warms
-    /// the cache: a name that is missing or bad is left for the real read to report.
+    /// the cache: a name that is missing or bad is left for the real read to report. With <paramref name="parallel"/>
+    /// false it all runs on the calling thread (a start-up that keeps other threads free for the opening window).
     /// </summary>
-    public static void Prefetch(JsonElement file)
+    public static void Prefetch(JsonElement file, bool parallel = true)
     {
         var sprites = new HashSet<string>(StringComparer.Ordinal);
         var templates = new List<string>();
         CollectReferences(file, sprites, templates, new HashSet<string>(StringComparer.Ordinal));
+        if (!parallel)
+        {
+            foreach (var name in sprites)
+            {
+                Warm(() => FindSprite(name));
+            }
+
+            foreach (var name in templates)
+            {
+                Warm(() => FindTemplate(name));
+            }
+
+            return;
+        }
+
         Parallel.ForEach(sprites, name => Warm(() => FindSprite(name)));
         Parallel.ForEach(templates, name => Warm(() => FindTemplate(name)));
     }
 
-    /// <summary><see cref="Prefetch(JsonElement)"/> for a built-in scene ("Scenes/Boot"); a missing or unreadable file does nothing.</summary>
-    public static void PrefetchScene(string path)
+    /// <summary><see cref="Prefetch(JsonElement, bool)"/> for a built-in scene ("Scenes/Boot"); a missing or unreadable file does nothing.</summary>
+    public static void PrefetchScene(string path, bool parallel = true)
     {
         Warm(() =>
         {
             if (Resolve(path, AssetKind.Scene) is { } file)
             {
                 using var doc = SceneFileReader.Parse(File.ReadAllText(file), file);
-                Prefetch(doc.RootElement);
+                Prefetch(doc.RootElement, parallel);
             }
 
             return null;

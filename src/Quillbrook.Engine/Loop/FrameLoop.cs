@@ -154,6 +154,52 @@ public sealed class FrameLoop
         }
     }
 
+    /// <summary>
+    /// Does the CPU side of the next frame's drawing ahead of it on the calling thread, outside any frame: texts are
+    /// laid out, their glyphs rasterised and packed, and every texture the drawables would draw is given its pixels.
+    /// Nothing reaches the backend, so it may run while the window is still opening on another thread (the frame
+    /// then only uploads and draws). A drawable that fails here is left for the real draw to report.
+    /// </summary>
+    public void PrepareDraw()
+    {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("The draw is prepared before a frame, not inside one.");
+        }
+
+        var drawList = _drawOrder.Current;
+        for (var i = 0; i < drawList.Count; i++)
+        {
+            var d = drawList[i];
+            if (!d.IsRunning)
+            {
+                continue;
+            }
+
+            try
+            {
+                d.Draw(PixelsReady.Instance);
+            }
+            catch (Exception)
+            {
+                // The frame's own draw of it logs the fault.
+            }
+        }
+    }
+
+    // Draws nothing; makes the pixels of what would be drawn.
+    private sealed class PixelsReady : IRenderer
+    {
+        public static readonly PixelsReady Instance = new();
+
+        public void FillRect(System.Numerics.Vector2 position, System.Numerics.Vector2 size, System.Numerics.Vector2 pivot, float rotation, Color color)
+        {
+        }
+
+        public void DrawTexture(Assets.Texture texture, Rect source, System.Numerics.Vector2 position, System.Numerics.Vector2 size, System.Numerics.Vector2 pivot, float rotation, Color tint) =>
+            _ = texture.PixelData();
+    }
+
     /// <summary>Asks for the draw list to be rebuilt before the next draw (hierarchy or drawables changed).</summary>
     public void MarkDrawOrderDirty() => _drawOrder.MarkDirty();
 

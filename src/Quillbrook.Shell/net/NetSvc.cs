@@ -38,7 +38,9 @@ public partial class NetSvc : Behaviour
     // Notices from I/O threads, and a spare list swapped in while they are delivered.
     private List<Notice> _notices = [];
     private List<Notice> _delivering = [];
-    private int _mainThread = Environment.CurrentManagedThreadId;
+    // The thread that runs the frames; a notice raised on any other is handed over to it. Held as the thread itself:
+    // an id can be given again to a new thread once its own has ended.
+    private volatile Thread _mainThread = Thread.CurrentThread;
 
     // Bytes of the bodies in msgQue, under obj.
     private long _queuedBytes;
@@ -65,6 +67,9 @@ public partial class NetSvc : Behaviour
         }
     }
 
+    /// <summary>Makes the calling thread the one notices are delivered on: the frames' thread, after a boot on another.</summary>
+    public void AdoptCurrentThread() => _mainThread = Thread.CurrentThread;
+
     public void InitNet()
     {
         if (isGameOver)
@@ -74,7 +79,7 @@ public partial class NetSvc : Behaviour
 
         inReConnect = true;
         Instance ??= this;
-        _mainThread = Environment.CurrentManagedThreadId;
+        _mainThread = Thread.CurrentThread;
         if (client is not null)
         {
             client.Close();
@@ -304,7 +309,7 @@ public partial class NetSvc : Behaviour
 
     private void RaiseDisConnect(object? source)
     {
-        if (Environment.CurrentManagedThreadId == _mainThread)
+        if (ReferenceEquals(Thread.CurrentThread, _mainThread))
         {
             GameRoot.Instance?.OnDisConnect();
         }

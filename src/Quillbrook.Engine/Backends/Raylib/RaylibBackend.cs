@@ -23,27 +23,64 @@ public sealed class RaylibBackend : IPlatformBackend
     private const int GlFuncAdd = 0x8006;
 
     private readonly RaylibRenderer _renderer = new();
-    private readonly X11ButtonEvents? _buttons;
+    private X11ButtonEvents? _buttons;
     private RenderTexture2D _canvas;
     private int _appliedFps = int.MinValue;
     private bool _disposed;
 
+    private readonly RaylibOptions _options;
+    private IDisposable? _probe;
+    private bool _open;
+
     /// <summary>Opens the window; throws when no display can be opened.</summary>
     public RaylibBackend(RaylibOptions? options = null)
+        : this(options, openNow: true)
     {
-        var o = options ?? new RaylibOptions();
+    }
 
-        var why = DisplayProbe.WhyNot(out var probe);
+    private RaylibBackend(RaylibOptions? options, bool openNow)
+    {
+        _options = options ?? new RaylibOptions();
+        var why = DisplayProbe.WhyNot(out _probe);
         if (why != null)
         {
             throw new InvalidOperationException(why);
         }
 
-        using var heldUntilTheWindowIsOpen = probe;
+        Logging.BootTrace.Mark("display probed");
 
         // Pictures decoded from now on keep their pixels until their first upload.
         Texture.KeepDecodedPixels = true;
+        if (openNow)
+        {
+            Open();
+        }
+    }
 
+    /// <summary>
+    /// A backend whose display answered but whose window is not open yet: the engine can be made on it and a scene
+    /// built (nothing before the first frame needs the window) while <see cref="Open"/> runs. The thread that calls
+    /// <see cref="Open"/> owns the window and its drawing context from then on, and is the one that runs the frames.
+    /// Throws when no display can be opened.
+    /// </summary>
+    public static RaylibBackend Unopened(RaylibOptions? options = null) => new(options, openNow: false);
+
+    /// <summary>True once the window is open.</summary>
+    public bool IsOpen => _open;
+
+    /// <summary>Opens the window on the calling thread; a second call does nothing. Throws when it cannot be opened.</summary>
+    public void Open()
+    {
+        if (_open)
+        {
+            return;
+        }
+
+        // The probe's connection is held until the window has its own, so the X server does not reset between them.
+        Logging.BootTrace.Mark("window opening");
+        using var heldUntilTheWindowIsOpen = _probe;
+        _probe = null;
+        var o = _options;
         RaylibTrace.SetLevel(TraceLogLevel.Warning);
         var flags = (o.Resizable ? ConfigFlags.ResizableWindow : 0) | (o.VSync ? ConfigFlags.VSyncHint : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
@@ -53,11 +90,15 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException("The window could not be opened (is a display available? set DISPLAY or use --headless).");
         }
 
+        _open = true;
+        Logging.BootTrace.Mark("window open");
+
         // Escape is the back key, not "close the window".
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(90, 160);
         _canvas = Raylib_cs.Raylib.LoadRenderTexture(ReferenceCanvas.Width, ReferenceCanvas.Height);
         Raylib_cs.Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        Logging.BootTrace.Mark("canvas made");
         _buttons = X11ButtonEvents.TryOpen();
     }
 
@@ -284,6 +325,13 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         _disposed = true;
+        _probe?.Dispose();
+        _probe = null;
+        if (!_open)
+        {
+            return;
+        }
+
         _buttons?.Dispose();
         _renderer.UnloadAll();
         Raylib_cs.Raylib.UnloadRenderTexture(_canvas);
