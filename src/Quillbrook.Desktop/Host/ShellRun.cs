@@ -25,6 +25,7 @@ public static class ShellRun
     {
         RunResult result;
         using var report = new RunEndReport(options.Verb);
+        using var memory = MemoryTrace.StartIfAsked(error);
         try
         {
             CheckOptions(options);

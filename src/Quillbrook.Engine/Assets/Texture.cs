@@ -44,8 +44,10 @@ public sealed class Texture : IDisposable
         _gate = _changes;
     }
 
-    // Pixels made when first read, and made again after they were let go (see DropPixels).
-    internal Texture(int width, int height, Func<byte[]> remake, bool fixedPixels, string name, object? gate = null)
+    // Pixels made when first read, and made again after they were let go (see DropPixels). A texture given
+    // paintCoverage is white with only its alpha varying, and can paint a band of rows as (grey, alpha) pairs without
+    // making its whole pixels: the window keeps such a texture's GPU copy two bytes a texel and no CPU copy.
+    internal Texture(int width, int height, Func<byte[]> remake, bool fixedPixels, string name, object? gate = null, CoveragePainter? paintCoverage = null)
     {
         Width = width;
         Height = height;
@@ -54,7 +56,20 @@ public sealed class Texture : IDisposable
         _fixed = fixedPixels;
         _everBottom = height;
         _gate = gate ?? _changes;
+        _paintCoverage = paintCoverage;
     }
+
+    /// <summary>Paints rows [top, bottom) as (grey, alpha) byte pairs, row after row, into the span.</summary>
+    internal delegate void CoveragePainter(int top, int bottom, Span<byte> greyAlpha);
+
+    private readonly CoveragePainter? _paintCoverage;
+
+    /// <summary>True when the texture is white with only its alpha varying and paints its rows itself (a glyph page).</summary>
+    internal bool IsCoverage => _paintCoverage is not null;
+
+    /// <summary>Paints rows [top, bottom) as (grey, alpha) pairs; only for <see cref="IsCoverage"/> textures.</summary>
+    internal void PaintCoverage(int top, int bottom, Span<byte> greyAlpha) =>
+        (_paintCoverage ?? throw new InvalidOperationException($"'{Name}' does not paint its coverage"))(top, bottom, greyAlpha);
 
     /// <summary>The name it was loaded under (a file or asset name).</summary>
     public string Name { get; set; }
@@ -79,10 +94,18 @@ public sealed class Texture : IDisposable
     }
 
     /// <summary>
-    /// True while a backend that paints from CPU pixels runs (the window uploads them): decoded pictures keep their
-    /// pixels from the decode on. Otherwise (headless) they keep only their file bytes. Each backend sets it.
+    /// True while a backend that paints from CPU pixels runs (the window uploads them): decoded pictures of at most
+    /// <see cref="KeptForUploadMaxBytes"/> keep their pixels from the decode on, for their first upload. Otherwise
+    /// (headless) they keep only their file bytes. Each backend sets it.
     /// </summary>
     public static bool KeepDecodedPixels { get; set; }
+
+    /// <summary>
+    /// Largest decoded picture that keeps its pixels from the decode to its first upload. A larger one is decoded again
+    /// when first drawn: the shell's hidden windows hold 10 MiB of such pictures at start-up that may never be drawn,
+    /// while the small ones of the first frame are uploaded without a second decode.
+    /// </summary>
+    public const long KeptForUploadMaxBytes = 1L << 20;
 
     private byte[]? _pixels;
     private Func<byte[]>? _remake;
@@ -186,16 +209,24 @@ public sealed class Texture : IDisposable
             throw new InvalidDataException($"'{name}' claims {claimed.Width}x{claimed.Height} pixels; at most {MaxPixels} pixels are decoded.");
         }
         // The pixels are paid for before they are made, by the size the header claims.
-        var lease = DecodedLease.Take(PictureHeader.Size(data) is { } size ? (long)size.Width * size.Height * 4 : 0, name);
+        var claimedBytes = PictureHeader.Size(data) is { } size ? (long)size.Width * size.Height * 4 : 0;
+        var lease = DecodedLease.Take(claimedBytes, name);
         try
         {
             // Decoded whole even when the pixels are not kept: a broken file fails here, where its loader reports it.
-            var (width, height, px) = DecodeNow(kind, data, name, lease, KeepDecodedPixels);
-            return new Texture(width, height, () => Redecode(kind, data, name, width, height), fixedPixels: true, name)
+            var keep = KeepDecodedPixels && claimedBytes <= KeptForUploadMaxBytes;
+            var (width, height, px) = DecodeNow(kind, data, name, lease, keep);
+            var texture = new Texture(width, height, () => Redecode(kind, data, name, width, height), fixedPixels: true, name)
             {
                 _pixels = px,
                 _lease = lease,
             };
+            if (px is not null)
+            {
+                WaitForUpload(texture);
+            }
+
+            return texture;
         }
         catch
         {
@@ -237,6 +268,50 @@ public sealed class Texture : IDisposable
         return w == width && h == height
             ? px!
             : throw new InvalidDataException($"'{name}' decoded to {w}x{h} pixels the second time, {width}x{height} the first.");
+    }
+
+    /// <summary>How long a decoded picture keeps its pixels for a first upload that has not come (see <see cref="LetUndrawnPixelsGo"/>).</summary>
+    public static readonly TimeSpan UndrawnPixelsKept = TimeSpan.FromSeconds(2);
+
+    // Decoded pictures holding their pixels for their first upload, oldest first.
+    private static readonly Queue<(WeakReference<Texture> Texture, long DecodedAt)> Undrawn = new();
+    private static int _undrawnCount;
+
+    private static void WaitForUpload(Texture texture)
+    {
+        lock (Undrawn)
+        {
+            Undrawn.Enqueue((new WeakReference<Texture>(texture), Environment.TickCount64));
+            _undrawnCount = Undrawn.Count;
+        }
+    }
+
+    /// <summary>
+    /// Lets go the pixels of pictures decoded more than <paramref name="keptFor"/> ago and still not uploaded (a
+    /// hidden window's pictures): they are decoded again if they are ever drawn. The window calls it every frame;
+    /// nothing is allocated, and with nothing waiting it costs one field read.
+    /// </summary>
+    public static void LetUndrawnPixelsGo(TimeSpan keptFor)
+    {
+        if (Volatile.Read(ref _undrawnCount) == 0)
+        {
+            return;
+        }
+
+        var cutoff = Environment.TickCount64 - (long)keptFor.TotalMilliseconds;
+        lock (Undrawn)
+        {
+            while (Undrawn.TryPeek(out var entry) && entry.DecodedAt <= cutoff)
+            {
+                Undrawn.Dequeue();
+                if (entry.Texture.TryGetTarget(out var texture) && texture.FixedPixels)
+                {
+                    texture.DropPixels();
+                }
+            }
+
+            _undrawnCount = Undrawn.Count;
+        }
     }
 
     /// <summary>Releases the pixels, the GPU copy (at the backend's next frame) and what they count against the decode limit.</summary>

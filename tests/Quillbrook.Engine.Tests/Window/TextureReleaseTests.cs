@@ -58,6 +58,32 @@ public sealed class TextureReleaseTests
         Assert.Equal(Color.Blue, texture.GetPixel(0, 0));
     }
 
+    [WindowFact]
+    public void Pictures_not_drawn_soon_hold_no_cpu_pixels_and_show_right_when_drawn_later()
+    {
+        using var engine = GameEngine.Create(new RaylibBackend());
+        var shown = new SceneObject("shown").AddComponent<WorldSprite>();
+        engine.RunFrames(1);
+
+        // A large picture keeps none from its decode on; a small one keeps them for its upload, until it has waited too long.
+        var large = Texture.Decode(Assets.BundleFiles.Png(600, 600), "large");
+        var small = Texture.Decode(Assets.BundleFiles.Png(64, 64), "small");
+        Assert.False(large.HoldsPixels);
+        Assert.True(small.HoldsPixels);
+        Texture.LetUndrawnPixelsGo(TimeSpan.FromMinutes(1));
+        Assert.True(small.HoldsPixels);
+        Texture.LetUndrawnPixelsGo(TimeSpan.Zero);
+        Assert.False(small.HoldsPixels);
+
+        foreach (var texture in new[] { large, small })
+        {
+            shown.Sprite = Sprite.FromTexture(texture);
+            engine.RunFrames(2);
+            Assert.Equal(Color.Blue, engine.Backend.CaptureFrame().GetPixel(540, 960) with { A = 255 });
+            Assert.False(texture.HoldsPixels);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ShowFresh(WorldSprite shown, int i) => shown.Sprite = Picture(new Color(0, 0, (byte)(i % 256)));
 

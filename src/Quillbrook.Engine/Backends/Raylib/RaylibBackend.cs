@@ -221,6 +221,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib_cs.Raylib.DrawTexturePro(_canvas.Texture, src, new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndDrawing();
         _renderer.ReleaseUnused();
+        Texture.LetUndrawnPixelsGo(Texture.UndrawnPixelsKept);
     }
 
     /// <summary>Textures the window holds a GPU copy of now.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Quillbrook.Engine.Rendering;
 using Raylib_cs;
@@ -127,11 +128,14 @@ public sealed class RaylibRenderer : IRenderer
 
         Texture2D made;
         var madeVersion = texture.Version;
+        var texel = texture.IsCoverage ? 2 : 4;
         if (texture.OnlyChangedRowsDrawn)
         {
-            // A blank texture of the size, then only the rows in use: a glyph page is mostly empty.
-            var id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            made = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // A blank texture of the size, then only the rows in use: a glyph page is mostly empty. A page of
+            // coverage is kept as grey and alpha, two bytes a texel.
+            var format = texture.IsCoverage ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8;
+            var id = Rlgl.LoadTexture(null, texture.Width, texture.Height, format, 1);
+            made = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
             SendRows(made, texture, texture.RowsEverChanged());
         }
         else
@@ -153,7 +157,7 @@ public sealed class RaylibRenderer : IRenderer
         var copy = new GpuTexture(made, madeVersion);
         texture.BackendData = copy;
         // The GPU copy costs memory the collector cannot see; telling it makes dropped textures go sooner.
-        var bytes = (long)texture.Width * texture.Height * 4;
+        var bytes = (long)texture.Width * texture.Height * texel;
         GC.AddMemoryPressure(bytes);
         _uploaded.Add(new Uploaded(new WeakReference<Texture>(texture), copy, bytes));
         return made;
@@ -170,9 +174,30 @@ public sealed class RaylibRenderer : IRenderer
             return;
         }
 
+        var band = new Rectangle(0, top, texture.Width, bottom - top);
+        if (texture.IsCoverage)
+        {
+            // Painted for the upload from the glyph bitmaps, in a buffer lent for it: no page is held on the CPU.
+            var length = (bottom - top) * texture.Width * 2;
+            var buffer = ArrayPool<byte>.Shared.Rent(length);
+            try
+            {
+                texture.PaintCoverage(top, bottom, buffer);
+                fixed (byte* p = buffer)
+                {
+                    Raylib_cs.Raylib.UpdateTextureRec(gpu, band, p);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
+            return;
+        }
+
         fixed (byte* p = texture.PixelData())
         {
-            var band = new Rectangle(0, top, texture.Width, bottom - top);
             Raylib_cs.Raylib.UpdateTextureRec(gpu, band, p + ((long)top * texture.Width * 4));
         }
     }
