@@ -32,8 +32,6 @@ public static class ShellRun
 
             // Start-up work that does not depend on each other runs side by side: the boot scene's pictures and
             // the font are decoded, and settings, host profile and launch record are read, while the window opens.
-            // A window keeps the pictures decoded beside it until their upload; a headless run keeps none.
-            Quillbrook.Engine.Assets.Texture.KeepDecodedPixels = !options.Headless;
             var warming = BootEngine.Prefetch();
             var dataDir = options.DataDir ?? Commands.SettingsOptions.DefaultDataDirectory();
             var preparing = Task.Run(() => Prepare(options, dataDir));

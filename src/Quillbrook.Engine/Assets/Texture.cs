@@ -8,8 +8,10 @@ namespace Quillbrook.Engine.Assets;
 /// and again after <see cref="MarkChanged()"/>.
 /// </summary>
 /// <remarks>
-/// A decoded picture holds its pixels only while something may paint them (<see cref="KeepDecodedPixels"/>); otherwise
-/// it keeps its file bytes and decodes again when its pixels are read (a headless screenshot), then lets them go.
+/// A decoded picture keeps only its file bytes: it is decoded whole when it loads (so a broken file fails there), and
+/// again when it is first drawn (the window uploads straight from that decode) or its pixels are read (a headless
+/// screenshot decodes what it paints, then lets the pixels go). The shell's hidden windows alone name 14 MiB of
+/// decoded pictures, most never drawn in a run.
 /// Decoded pictures count against <see cref="DecodedBytesLimit"/> until they are released (<see cref="Dispose"/>, or
 /// collected), whether their pixels are held or not. Releasing drops the pixels and the GPU copy; a released texture
 /// draws nothing.
@@ -92,20 +94,6 @@ public sealed class Texture : IDisposable
             return PixelData();
         }
     }
-
-    /// <summary>
-    /// True while a backend that paints from CPU pixels runs (the window uploads them): decoded pictures of at most
-    /// <see cref="KeptForUploadMaxBytes"/> keep their pixels from the decode on, for their first upload. Otherwise
-    /// (headless) they keep only their file bytes. Each backend sets it.
-    /// </summary>
-    public static bool KeepDecodedPixels { get; set; }
-
-    /// <summary>
-    /// Largest decoded picture that keeps its pixels from the decode to its first upload. A larger one is decoded again
-    /// when first drawn: the shell's hidden windows hold 10 MiB of such pictures at start-up that may never be drawn,
-    /// while the small ones of the first frame are uploaded without a second decode.
-    /// </summary>
-    public const long KeptForUploadMaxBytes = 1L << 20;
 
     private byte[]? _pixels;
     private Func<byte[]>? _remake;
@@ -214,19 +202,13 @@ public sealed class Texture : IDisposable
         try
         {
             // Decoded whole even when the pixels are not kept: a broken file fails here, where its loader reports it.
-            var keep = KeepDecodedPixels && claimedBytes <= KeptForUploadMaxBytes;
-            var (width, height, px) = DecodeNow(kind, data, name, lease, keep);
-            var texture = new Texture(width, height, () => Redecode(kind, data, name, width, height), fixedPixels: true, name)
+            var (width, height, _) = DecodeNow(kind, data, name, lease, copy: false);
+            return new Texture(width, height, () => Redecode(kind, data, name, width, height), fixedPixels: true, name)
             {
-                _pixels = px,
                 _lease = lease,
+                _fileKind = kind,
+                _fileBytes = data,
             };
-            if (px is not null)
-            {
-                WaitForUpload(texture);
-            }
-
-            return texture;
         }
         catch
         {
@@ -262,56 +244,44 @@ public sealed class Texture : IDisposable
         }
     }
 
+    private string? _fileKind;
+    private byte[]? _fileBytes;
+
+    /// <summary>
+    /// For a decoded picture that holds no pixels now: decodes it into native memory as RGBA for an upload, which
+    /// the caller unloads. No managed copy is made, so a picture first drawn late leaves nothing for the collector.
+    /// False when the pixels are held (or are not a decoded file's).
+    /// </summary>
+    internal unsafe bool TryDecodeForUpload(out Image image)
+    {
+        image = default;
+        if (_fileKind is null || _fileBytes is null || !FixedPixels || HeldPixels is not null || IsReleased)
+        {
+            return false;
+        }
+
+        var decoded = Raylib.LoadImageFromMemory(_fileKind, _fileBytes);
+        if (decoded.Data == null || decoded.Width != Width || decoded.Height != Height)
+        {
+            if (decoded.Data != null)
+            {
+                Raylib.UnloadImage(decoded);
+            }
+
+            throw new InvalidDataException($"'{Name}' decoded to {decoded.Width}x{decoded.Height} pixels the second time, {Width}x{Height} the first.");
+        }
+
+        Raylib.ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);
+        image = decoded;
+        return true;
+    }
+
     private static byte[] Redecode(string kind, byte[] data, string name, int width, int height)
     {
         var (w, h, px) = DecodeNow(kind, data, name, null, copy: true);
         return w == width && h == height
             ? px!
             : throw new InvalidDataException($"'{name}' decoded to {w}x{h} pixels the second time, {width}x{height} the first.");
-    }
-
-    /// <summary>How long a decoded picture keeps its pixels for a first upload that has not come (see <see cref="LetUndrawnPixelsGo"/>).</summary>
-    public static readonly TimeSpan UndrawnPixelsKept = TimeSpan.FromSeconds(2);
-
-    // Decoded pictures holding their pixels for their first upload, oldest first.
-    private static readonly Queue<(WeakReference<Texture> Texture, long DecodedAt)> Undrawn = new();
-    private static int _undrawnCount;
-
-    private static void WaitForUpload(Texture texture)
-    {
-        lock (Undrawn)
-        {
-            Undrawn.Enqueue((new WeakReference<Texture>(texture), Environment.TickCount64));
-            _undrawnCount = Undrawn.Count;
-        }
-    }
-
-    /// <summary>
-    /// Lets go the pixels of pictures decoded more than <paramref name="keptFor"/> ago and still not uploaded (a
-    /// hidden window's pictures): they are decoded again if they are ever drawn. The window calls it every frame;
-    /// nothing is allocated, and with nothing waiting it costs one field read.
-    /// </summary>
-    public static void LetUndrawnPixelsGo(TimeSpan keptFor)
-    {
-        if (Volatile.Read(ref _undrawnCount) == 0)
-        {
-            return;
-        }
-
-        var cutoff = Environment.TickCount64 - (long)keptFor.TotalMilliseconds;
-        lock (Undrawn)
-        {
-            while (Undrawn.TryPeek(out var entry) && entry.DecodedAt <= cutoff)
-            {
-                Undrawn.Dequeue();
-                if (entry.Texture.TryGetTarget(out var texture) && texture.FixedPixels)
-                {
-                    texture.DropPixels();
-                }
-            }
-
-            _undrawnCount = Undrawn.Count;
-        }
     }
 
     /// <summary>Releases the pixels, the GPU copy (at the backend's next frame) and what they count against the decode limit.</summary>

@@ -45,42 +45,24 @@ public sealed class TextureReleaseTests
     }
 
     [WindowFact]
-    public void A_decoded_picture_lets_its_cpu_pixels_go_once_uploaded_and_keeps_showing()
-    {
-        using var engine = GameEngine.Create(new RaylibBackend());
-        var texture = Texture.Decode(Assets.BundleFiles.Png(64, 64), "blue");
-        Assert.True(texture.HoldsPixels);
-        new SceneObject("shown").AddComponent<WorldSprite>().Sprite = Sprite.FromTexture(texture);
-        engine.RunFrames(2);
-
-        Assert.False(texture.HoldsPixels);
-        Assert.Equal(Color.Blue, engine.Backend.CaptureFrame().GetPixel(540, 960) with { A = 255 });
-        Assert.Equal(Color.Blue, texture.GetPixel(0, 0));
-    }
-
-    [WindowFact]
-    public void Pictures_not_drawn_soon_hold_no_cpu_pixels_and_show_right_when_drawn_later()
+    public void Decoded_pictures_hold_no_cpu_pixels_and_show_right_when_first_drawn_late()
     {
         using var engine = GameEngine.Create(new RaylibBackend());
         var shown = new SceneObject("shown").AddComponent<WorldSprite>();
         engine.RunFrames(1);
 
-        // A large picture keeps none from its decode on; a small one keeps them for its upload, until it has waited too long.
-        var large = Texture.Decode(Assets.BundleFiles.Png(600, 600), "large");
-        var small = Texture.Decode(Assets.BundleFiles.Png(64, 64), "small");
-        Assert.False(large.HoldsPixels);
-        Assert.True(small.HoldsPixels);
-        Texture.LetUndrawnPixelsGo(TimeSpan.FromMinutes(1));
-        Assert.True(small.HoldsPixels);
-        Texture.LetUndrawnPixelsGo(TimeSpan.Zero);
-        Assert.False(small.HoldsPixels);
-
-        foreach (var texture in new[] { large, small })
+        // A picture that fills the canvas's middle and a small one, each decoded well before it is drawn.
+        var pictures = new[] { Texture.Decode(Assets.BundleFiles.Png(600, 600), "large"), Texture.Decode(Assets.BundleFiles.Png(64, 64), "small") };
+        engine.RunFrames(3);
+        foreach (var texture in pictures)
         {
+            Assert.False(texture.HoldsPixels);
             shown.Sprite = Sprite.FromTexture(texture);
             engine.RunFrames(2);
-            Assert.Equal(Color.Blue, engine.Backend.CaptureFrame().GetPixel(540, 960) with { A = 255 });
+
             Assert.False(texture.HoldsPixels);
+            Assert.Equal(Color.Blue, engine.Backend.CaptureFrame().GetPixel(540, 960) with { A = 255 });
+            Assert.Equal(Color.Blue, texture.GetPixel(0, 0));
         }
     }
 

@@ -41,9 +41,6 @@ public sealed class RaylibBackend : IPlatformBackend
 
         using var heldUntilTheWindowIsOpen = probe;
 
-        // Pictures decoded from now on keep their pixels until their first upload.
-        Texture.KeepDecodedPixels = true;
-
         RaylibTrace.SetLevel(TraceLogLevel.Warning);
         var flags = (o.Resizable ? ConfigFlags.ResizableWindow : 0) | (o.VSync ? ConfigFlags.VSyncHint : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
@@ -221,7 +218,6 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib_cs.Raylib.DrawTexturePro(_canvas.Texture, src, new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndDrawing();
         _renderer.ReleaseUnused();
-        Texture.LetUndrawnPixelsGo(Texture.UndrawnPixelsKept);
     }
 
     /// <summary>Textures the window holds a GPU copy of now.</summary>

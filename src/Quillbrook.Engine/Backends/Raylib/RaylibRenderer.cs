@@ -138,6 +138,12 @@ public sealed class RaylibRenderer : IRenderer
             made = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
             SendRows(made, texture, texture.RowsEverChanged());
         }
+        else if (texture.TryDecodeForUpload(out var decoded))
+        {
+            // A picture that let its pixels go (or never kept them) goes up straight from its decode.
+            made = Raylib_cs.Raylib.LoadTextureFromImage(decoded);
+            Raylib_cs.Raylib.UnloadImage(decoded);
+        }
         else
         {
             fixed (byte* p = texture.PixelData())
