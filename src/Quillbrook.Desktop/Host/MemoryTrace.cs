@@ -57,7 +57,7 @@ internal sealed partial class MemoryTrace : IDisposable
             $"memory-trace: {which} rss {s.RssKiB / 1024.0:F1} MiB (anonymous {s.AnonKiB / 1024.0:F1}, files {s.FileKiB / 1024.0:F1}); "
             + $"gc heap {Mib(s.GcHeap)} now {Mib(s.GcNow)} committed {Mib(s.GcCommitted)} fragmented {Mib(s.GcFragmented)} collections {s.Gen0}/{s.Gen1}/{s.Gen2}; "
             + $"malloc in use {Mib(s.MallocUsed)} free {Mib(s.MallocFree)} mmapped {Mib(s.MallocMapped)}; "
-            + $"pictures decoded {Mib(s.Pictures)}; lua {Mib(s.Lua)}");
+            + $"pictures decoded {Mib(s.Pictures)}; gpu textures {Mib(s.Gpu)}; lua {Mib(s.Lua)}");
 
     private static string Mib(long bytes) => $"{bytes / 1048576.0:F1}";
 
@@ -101,6 +101,7 @@ internal sealed partial class MemoryTrace : IDisposable
         }
 
         s.Pictures = Engine.Assets.Texture.DecodedBytes;
+        s.Gpu = Engine.GameEngine.CurrentOrNull?.Backend.Renderer is Engine.Backends.Raylib.RaylibRenderer gpu ? gpu.UploadedBytes : 0;
         try
         {
             s.Lua = LuaSvc.Instance?.luaState.MemoryBytes ?? 0;
@@ -148,6 +149,7 @@ internal sealed partial class MemoryTrace : IDisposable
         public long MallocFree;
         public long MallocMapped;
         public long Pictures;
+        public long Gpu;
         public long Lua;
     }
 }

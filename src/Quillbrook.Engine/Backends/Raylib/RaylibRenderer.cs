@@ -54,6 +54,11 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>GPU copies held now.</summary>
     public int LiveTextures => _uploaded.Count;
 
+    /// <summary>Bytes of the GPU copies held now (under a software renderer, process memory); readable from any thread.</summary>
+    public long UploadedBytes => Interlocked.Read(ref _uploadedBytes);
+
+    private long _uploadedBytes;
+
     /// <summary>Frees the GPU copies of textures that were released or collected (no allocation when none).</summary>
     internal void ReleaseUnused()
     {
@@ -81,10 +86,11 @@ public sealed class RaylibRenderer : IRenderer
         _uploaded.Clear();
     }
 
-    private static void Free(Uploaded entry, Texture? texture)
+    private void Free(Uploaded entry, Texture? texture)
     {
         Raylib_cs.Raylib.UnloadTexture(entry.Gpu.Texture);
         GC.RemoveMemoryPressure(entry.Bytes);
+        Interlocked.Add(ref _uploadedBytes, -entry.Bytes);
         if (texture is not null && ReferenceEquals(texture.BackendData, entry.Gpu))
         {
             texture.BackendData = null;
@@ -165,6 +171,7 @@ public sealed class RaylibRenderer : IRenderer
         // The GPU copy costs memory the collector cannot see; telling it makes dropped textures go sooner.
         var bytes = (long)texture.Width * texture.Height * texel;
         GC.AddMemoryPressure(bytes);
+        Interlocked.Add(ref _uploadedBytes, bytes);
         _uploaded.Add(new Uploaded(new WeakReference<Texture>(texture), copy, bytes));
         return made;
     }
