@@ -3,7 +3,8 @@
 # bare Raylib-cs floor (compiled the same two ways) and the LÖVE peer.
 # Needs: the .NET SDK, clang, lld and zlib1g-dev (the ahead-of-time publish), Xvfb, love (Debian: apt-get install
 # -y love), python3.
-# usage: bench/boot/boot.sh [RUNS]      (prints markdown tables; work files under $OUT, default /tmp/qb-boot)
+# usage: bench/boot/boot.sh [RUNS]      (prints markdown tables; work files under $OUT, default /tmp/qb-boot;
+#        RSS_ONLY=1 prints only the peak memory table)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 RUNS=${1:-10}
@@ -34,6 +35,7 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 RUN=(run --launch-file "$OUT/solo.json" --data-dir "$OUT/data")
+if [ -z "${RSS_ONLY:-}" ]; then
 echo "### start -> the package's main script running (window)"
 python3 "$BOOT/markers.py" "$RUNS" \
   "bare Raylib-cs + Lua, AOT (floor)" "BOOT main" -- "$OUT/bare-aot/BareRaylib" --- \
@@ -61,6 +63,8 @@ python3 "$BOOT/markers.py" "$RUNS" \
   "quillbrook run --frames 1 (published)" "<exit>" -- "$OUT/app/quillbrook" "${RUN[@]}" --frames 1 --- \
   "quillbrook run --frames 1 (JIT only)" "<exit>" -- "$OUT/app-jit/quillbrook" "${RUN[@]}" --frames 1 --- \
   "LÖVE 11.4" "<exit>" -- love "$BOOT/love"
+
+fi
 
 echo "### peak RSS"
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
