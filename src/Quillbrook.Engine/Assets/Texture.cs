@@ -10,8 +10,8 @@ namespace Quillbrook.Engine.Assets;
 /// <remarks>
 /// A decoded picture keeps only its file bytes: it is decoded whole when it loads (so a broken file fails there), and
 /// again when it is first drawn (the window uploads straight from that decode) or its pixels are read (a headless
-/// screenshot decodes what it paints, then lets the pixels go). The shell's hidden windows alone name 14 MiB of
-/// decoded pictures, most never drawn in a run.
+/// screenshot decodes what it paints, then lets the pixels go): a scene's hidden windows may name megabytes of pictures
+/// that a run never draws.
 /// Decoded pictures count against <see cref="DecodedBytesLimit"/> until they are released (<see cref="Dispose"/>, or
 /// collected), whether their pixels are held or not. Releasing drops the pixels and the GPU copy; a released texture
 /// draws nothing.
@@ -197,8 +197,7 @@ public sealed class Texture : IDisposable
             throw new InvalidDataException($"'{name}' claims {claimed.Width}x{claimed.Height} pixels; at most {MaxPixels} pixels are decoded.");
         }
         // The pixels are paid for before they are made, by the size the header claims.
-        var claimedBytes = PictureHeader.Size(data) is { } size ? (long)size.Width * size.Height * 4 : 0;
-        var lease = DecodedLease.Take(claimedBytes, name);
+        var lease = DecodedLease.Take(PictureHeader.Size(data) is { } size ? (long)size.Width * size.Height * 4 : 0, name);
         try
         {
             // Decoded whole even when the pixels are not kept: a broken file fails here, where its loader reports it.
