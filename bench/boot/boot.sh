@@ -3,7 +3,8 @@
 # bare Raylib-cs floor (compiled the same two ways) and the LÖVE peer.
 # Needs: the .NET SDK, clang, lld and zlib1g-dev (the ahead-of-time publish), Xvfb, love (Debian: apt-get install
 # -y love), python3.
-# usage: bench/boot/boot.sh [RUNS]      (prints markdown tables; work files under $OUT, default /tmp/qb-boot)
+# usage: bench/boot/boot.sh [RUNS]      (prints markdown tables; work files under $OUT, default /tmp/qb-boot;
+#        RSS_ONLY=1 prints only the peak memory table)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 RUNS=${1:-10}
@@ -34,6 +35,7 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 RUN=(run --launch-file "$OUT/solo.json" --data-dir "$OUT/data")
+if [ -z "${RSS_ONLY:-}" ]; then
 echo "### start -> the package's main script running (window)"
 python3 "$BOOT/markers.py" "$RUNS" \
   "bare Raylib-cs + Lua, AOT (floor)" "BOOT main" -- "$OUT/bare-aot/BareRaylib" --- \
@@ -62,17 +64,24 @@ python3 "$BOOT/markers.py" "$RUNS" \
   "quillbrook run --frames 1 (JIT only)" "<exit>" -- "$OUT/app-jit/quillbrook" "${RUN[@]}" --frames 1 --- \
   "LÖVE 11.4" "<exit>" -- love "$BOOT/love"
 
+fi
+
 echo "### peak RSS"
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
-rss() { /usr/bin/time -f %M -o "$OUT/rss" "$@" >/dev/null 2>&1 || true; echo "$(( $(cat "$OUT/rss") / 1024 ))"; }
-echo "| program | peak RSS MiB |"
-echo "|---|---:|"
-echo "| bare Raylib-cs window + bare Lua state, AOT, 600 frames | $(rss "$OUT/bare-aot/BareRaylib" --frames 600) |"
-echo "| bare Raylib-cs window + bare Lua state, JIT, 600 frames | $(rss "$OUT/bare/BareRaylib" --frames 600) |"
-echo "| LÖVE 11.4, 600 frames | $(BOOT_FRAMES=600 rss love "$BOOT/love") |"
-echo "| quillbrook-player run (AOT), solo, window, 10 s | $(rss "$OUT/player/quillbrook-player" "${RUN[@]}" --seconds 10) |"
-echo "| quillbrook run, solo, window, 10 s | $(rss "$OUT/app/quillbrook" "${RUN[@]}" --seconds 10) |"
-echo "| quillbrook run, solo, headless, 10 s | $(rss "$OUT/app/quillbrook" "${RUN[@]}" --seconds 10 --headless) |"
+# The floor opens the audio device as the shell does (it falls back to silence where there is no sound card, as the
+# shell does): the ratio column is against that row.
+rss() { /usr/bin/time -f %M -o "$OUT/rss" "$@" >/dev/null 2>&1 || true; awk '{ printf "%.1f", $1 / 1024 }' "$OUT/rss"; }
+row() { echo "| $1 | $2 | $(awk -v a="$2" -v b="$FLOOR" 'BEGIN { printf "%.2f", a / b }') |"; }
+FLOOR=$(rss "$OUT/bare-aot/BareRaylib" --frames 600 --audio)
+echo "| program | peak RSS MiB | × AOT floor |"
+echo "|---|---:|---:|"
+row "bare Raylib-cs window + audio device + bare Lua state, AOT, 600 frames (floor)" "$FLOOR"
+row "bare Raylib-cs window + bare Lua state, AOT, 600 frames (no audio device)" "$(rss "$OUT/bare-aot/BareRaylib" --frames 600)"
+row "bare Raylib-cs window + audio device + bare Lua state, JIT, 600 frames" "$(rss "$OUT/bare/BareRaylib" --frames 600 --audio)"
+row "LÖVE 11.4, 600 frames" "$(BOOT_FRAMES=600 rss love "$BOOT/love")"
+row "quillbrook-player run (AOT), solo, window, 10 s" "$(rss "$OUT/player/quillbrook-player" "${RUN[@]}" --seconds 10)"
+row "quillbrook run, solo, window, 10 s" "$(rss "$OUT/app/quillbrook" "${RUN[@]}" --seconds 10)"
+row "quillbrook run, solo, headless, 10 s" "$(rss "$OUT/app/quillbrook" "${RUN[@]}" --seconds 10 --headless)"
 for row in "player window" "app window" "app headless"; do
   read -r prog mode <<< "$row"
   if [ "$prog" = player ]; then exe="$OUT/player/quillbrook-player"; name="quillbrook-player run (AOT)"; else exe="$OUT/app/quillbrook"; name="quillbrook run"; fi
@@ -89,5 +98,5 @@ for row in "player window" "app window" "app headless"; do
   kill "$server" 2>/dev/null || true
   wait "$server" 2>/dev/null || true
   states=$(python3 -c "import json,sys; print(' → '.join(json.load(open(sys.argv[1]))['gameStatuses']))" "$OUT/battle-$prog-$mode.json")
-  echo "| $name, battle against the bot, $mode, 15 s ($states) | $mib |"
+  row "$name, battle against the bot, $mode, 15 s ($states)" "$mib"
 done

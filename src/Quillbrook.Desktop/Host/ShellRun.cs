@@ -27,12 +27,11 @@ public static class ShellRun
     {
         RunResult result;
         using var report = new RunEndReport(options.Verb);
+        using var memory = MemoryTrace.StartIfAsked(error);
         try
         {
             CheckOptions(options);
 
-            // A window keeps the pictures decoded beside it until their upload; a headless run keeps none.
-            Quillbrook.Engine.Assets.Texture.KeepDecodedPixels = !options.Headless;
             var dataDir = options.DataDir ?? Commands.SettingsOptions.DefaultDataDirectory();
             result = options.Headless ? RunHeadless(options, dataDir, report) : RunInWindow(options, dataDir, report);
         }

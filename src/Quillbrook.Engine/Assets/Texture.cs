@@ -8,8 +8,10 @@ namespace Quillbrook.Engine.Assets;
 /// and again after <see cref="MarkChanged()"/>.
 /// </summary>
 /// <remarks>
-/// A decoded picture holds its pixels only while something may paint them (<see cref="KeepDecodedPixels"/>); otherwise
-/// it keeps its file bytes and decodes again when its pixels are read (a headless screenshot), then lets them go.
+/// A decoded picture keeps only its file bytes: it is decoded whole when it loads (so a broken file fails there), and
+/// again when it is first drawn (the window uploads straight from that decode) or its pixels are read (a headless
+/// screenshot decodes what it paints, then lets the pixels go): a scene's hidden windows may name megabytes of pictures
+/// that a run never draws.
 /// Decoded pictures count against <see cref="DecodedBytesLimit"/> until they are released (<see cref="Dispose"/>, or
 /// collected), whether their pixels are held or not. Releasing drops the pixels and the GPU copy; a released texture
 /// draws nothing.
@@ -44,8 +46,10 @@ public sealed class Texture : IDisposable
         _gate = _changes;
     }
 
-    // Pixels made when first read, and made again after they were let go (see DropPixels).
-    internal Texture(int width, int height, Func<byte[]> remake, bool fixedPixels, string name, object? gate = null)
+    // Pixels made when first read, and made again after they were let go (see DropPixels). A texture given
+    // paintCoverage is white with only its alpha varying, and can paint a band of rows as (grey, alpha) pairs without
+    // making its whole pixels: the window keeps such a texture's GPU copy two bytes a texel and no CPU copy.
+    internal Texture(int width, int height, Func<byte[]> remake, bool fixedPixels, string name, object? gate = null, CoveragePainter? paintCoverage = null)
     {
         Width = width;
         Height = height;
@@ -54,7 +58,20 @@ public sealed class Texture : IDisposable
         _fixed = fixedPixels;
         _everBottom = height;
         _gate = gate ?? _changes;
+        _paintCoverage = paintCoverage;
     }
+
+    /// <summary>Paints rows [top, bottom) as (grey, alpha) byte pairs, row after row, into the span.</summary>
+    internal delegate void CoveragePainter(int top, int bottom, Span<byte> greyAlpha);
+
+    private readonly CoveragePainter? _paintCoverage;
+
+    /// <summary>True when the texture is white with only its alpha varying and paints its rows itself (a glyph page).</summary>
+    internal bool IsCoverage => _paintCoverage is not null;
+
+    /// <summary>Paints rows [top, bottom) as (grey, alpha) pairs; only for <see cref="IsCoverage"/> textures.</summary>
+    internal void PaintCoverage(int top, int bottom, Span<byte> greyAlpha) =>
+        (_paintCoverage ?? throw new InvalidOperationException($"'{Name}' does not paint its coverage"))(top, bottom, greyAlpha);
 
     /// <summary>The name it was loaded under (a file or asset name).</summary>
     public string Name { get; set; }
@@ -77,12 +94,6 @@ public sealed class Texture : IDisposable
             return PixelData();
         }
     }
-
-    /// <summary>
-    /// True while a backend that paints from CPU pixels runs (the window uploads them): decoded pictures keep their
-    /// pixels from the decode on. Otherwise (headless) they keep only their file bytes. Each backend sets it.
-    /// </summary>
-    public static bool KeepDecodedPixels { get; set; }
 
     private byte[]? _pixels;
     private Func<byte[]>? _remake;
@@ -190,11 +201,12 @@ public sealed class Texture : IDisposable
         try
         {
             // Decoded whole even when the pixels are not kept: a broken file fails here, where its loader reports it.
-            var (width, height, px) = DecodeNow(kind, data, name, lease, KeepDecodedPixels);
+            var (width, height, _) = DecodeNow(kind, data, name, lease, copy: false);
             return new Texture(width, height, () => Redecode(kind, data, name, width, height), fixedPixels: true, name)
             {
-                _pixels = px,
                 _lease = lease,
+                _fileKind = kind,
+                _fileBytes = data,
             };
         }
         catch
@@ -229,6 +241,38 @@ public sealed class Texture : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private string? _fileKind;
+    private byte[]? _fileBytes;
+
+    /// <summary>
+    /// For a decoded picture that holds no pixels now: decodes it into native memory as RGBA for an upload, which
+    /// the caller unloads. No managed copy is made, so a picture first drawn late leaves nothing for the collector.
+    /// False when the pixels are held (or are not a decoded file's).
+    /// </summary>
+    internal unsafe bool TryDecodeForUpload(out Image image)
+    {
+        image = default;
+        if (_fileKind is null || _fileBytes is null || !FixedPixels || HeldPixels is not null || IsReleased)
+        {
+            return false;
+        }
+
+        var decoded = Raylib.LoadImageFromMemory(_fileKind, _fileBytes);
+        if (decoded.Data == null || decoded.Width != Width || decoded.Height != Height)
+        {
+            if (decoded.Data != null)
+            {
+                Raylib.UnloadImage(decoded);
+            }
+
+            throw new InvalidDataException($"'{Name}' decoded to {decoded.Width}x{decoded.Height} pixels the second time, {Width}x{Height} the first.");
+        }
+
+        Raylib.ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);
+        image = decoded;
+        return true;
     }
 
     private static byte[] Redecode(string kind, byte[] data, string name, int width, int height)

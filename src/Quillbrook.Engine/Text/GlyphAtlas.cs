@@ -100,10 +100,51 @@ public sealed class GlyphAtlas
 
     // Packing and the making of a page's pixels share the atlas lock, so a glyph packed meanwhile is never lost.
     private Texture NewPage(int number) =>
-        new(PageSize, PageSize, () => PaintPage(number + 1), fixedPixels: false, $"{_font.Name} glyphs {number}", gate: _pages)
+        new(PageSize, PageSize, () => PaintPage(number + 1), fixedPixels: false, $"{_font.Name} glyphs {number}", gate: _pages,
+            paintCoverage: (top, bottom, greyAlpha) => PaintCoverage(number + 1, top, bottom, greyAlpha))
         {
             OnlyChangedRowsDrawn = true,
         };
+
+    // A band of a page's rows as (grey, alpha) pairs, painted from the glyph bitmaps: what the window uploads, so
+    // that no page is ever held whole on the CPU.
+    private void PaintCoverage(int page, int top, int bottom, Span<byte> greyAlpha)
+    {
+        lock (_pages)
+        {
+            var rows = bottom - top;
+            var band = greyAlpha[..(rows * PageSize * 2)];
+            for (var i = 0; i < band.Length; i += 2)
+            {
+                band[i] = 255;
+                band[i + 1] = 0;
+            }
+
+            for (var glyph = 0; glyph < _slots.Length; glyph++)
+            {
+                var slot = _slots[glyph];
+                int y = (int)slot.Source.Y, height = (int)slot.Source.Height;
+                if (slot.Page != page || y >= bottom || y + height <= top)
+                {
+                    continue;
+                }
+
+                var bitmap = _font.BitmapOf(glyph);
+                int x = (int)slot.Source.X, width = (int)slot.Source.Width;
+                var first = Math.Max(top, y);
+                var last = Math.Min(bottom, y + height);
+                for (var row = first; row < last; row++)
+                {
+                    var dst = ((((row - top) * PageSize) + x) * 2) + 1;
+                    var src = bitmap.Slice((row - y) * width, width);
+                    for (var col = 0; col < width; col++)
+                    {
+                        band[dst + (col * 2)] = src[col];
+                    }
+                }
+            }
+        }
+    }
 
     private byte[] PaintPage(int page)
     {

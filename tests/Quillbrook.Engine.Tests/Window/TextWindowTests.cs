@@ -77,6 +77,9 @@ public sealed class TextWindowTests
         // Each glyph of the last line shows: the ink reaches its far end.
         var (_, right, _) = InkAcross(shot, many);
         Assert.True(right > many.Node.Position.X + 540 + (many.PreferredWidth / 2) - (2 * 40), $"ink ends at {right}");
+
+        // The pages went to the GPU band by band, painted from the glyphs: none is held whole on the CPU.
+        Assert.All((first.Font ?? FontAsset.Default).Atlas.Pages, page => Assert.False(page.HoldsPixels));
     }
 
     private static Label AddLabel(SceneObject canvas, string text, float y)

@@ -45,17 +45,25 @@ public sealed class TextureReleaseTests
     }
 
     [WindowFact]
-    public void A_decoded_picture_lets_its_cpu_pixels_go_once_uploaded_and_keeps_showing()
+    public void Decoded_pictures_hold_no_cpu_pixels_and_show_right_when_first_drawn_late()
     {
         using var engine = GameEngine.Create(new RaylibBackend());
-        var texture = Texture.Decode(Assets.BundleFiles.Png(64, 64), "blue");
-        Assert.True(texture.HoldsPixels);
-        new SceneObject("shown").AddComponent<WorldSprite>().Sprite = Sprite.FromTexture(texture);
-        engine.RunFrames(2);
+        var shown = new SceneObject("shown").AddComponent<WorldSprite>();
+        engine.RunFrames(1);
 
-        Assert.False(texture.HoldsPixels);
-        Assert.Equal(Color.Blue, engine.Backend.CaptureFrame().GetPixel(540, 960) with { A = 255 });
-        Assert.Equal(Color.Blue, texture.GetPixel(0, 0));
+        // A picture that fills the canvas's middle and a small one, each decoded well before it is drawn.
+        var pictures = new[] { Texture.Decode(Assets.BundleFiles.Png(600, 600), "large"), Texture.Decode(Assets.BundleFiles.Png(64, 64), "small") };
+        engine.RunFrames(3);
+        foreach (var texture in pictures)
+        {
+            Assert.False(texture.HoldsPixels);
+            shown.Sprite = Sprite.FromTexture(texture);
+            engine.RunFrames(2);
+
+            Assert.False(texture.HoldsPixels);
+            Assert.Equal(Color.Blue, engine.Backend.CaptureFrame().GetPixel(540, 960) with { A = 255 });
+            Assert.Equal(Color.Blue, texture.GetPixel(0, 0));
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

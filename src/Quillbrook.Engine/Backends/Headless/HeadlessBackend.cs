@@ -27,8 +27,6 @@ public sealed class HeadlessBackend : IPlatformBackend
         _canvasWidth = canvasWidth;
         _canvasHeight = canvasHeight;
         HeadlessRenderer = new HeadlessRenderer();
-        // Nothing here paints from pixels between screenshots: pictures decoded from now on keep only their files.
-        Texture.KeepDecodedPixels = false;
     }
 
     /// <inheritdoc />

@@ -49,8 +49,6 @@ public sealed class RaylibBackend : IPlatformBackend
 
         Logging.BootTrace.Mark("display probed");
 
-        // Pictures decoded from now on keep their pixels until their first upload.
-        Texture.KeepDecodedPixels = true;
         if (openNow)
         {
             Open();

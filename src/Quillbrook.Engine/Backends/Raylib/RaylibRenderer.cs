@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Quillbrook.Engine.Rendering;
 using Raylib_cs;
@@ -53,6 +54,11 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>GPU copies held now.</summary>
     public int LiveTextures => _uploaded.Count;
 
+    /// <summary>Bytes of the GPU copies held now (under a software renderer, process memory); readable from any thread.</summary>
+    public long UploadedBytes => Interlocked.Read(ref _uploadedBytes);
+
+    private long _uploadedBytes;
+
     /// <summary>Frees the GPU copies of textures that were released or collected (no allocation when none).</summary>
     internal void ReleaseUnused()
     {
@@ -80,10 +86,11 @@ public sealed class RaylibRenderer : IRenderer
         _uploaded.Clear();
     }
 
-    private static void Free(Uploaded entry, Texture? texture)
+    private void Free(Uploaded entry, Texture? texture)
     {
         Raylib_cs.Raylib.UnloadTexture(entry.Gpu.Texture);
         GC.RemoveMemoryPressure(entry.Bytes);
+        Interlocked.Add(ref _uploadedBytes, -entry.Bytes);
         if (texture is not null && ReferenceEquals(texture.BackendData, entry.Gpu))
         {
             texture.BackendData = null;
@@ -127,12 +134,21 @@ public sealed class RaylibRenderer : IRenderer
 
         Texture2D made;
         var madeVersion = texture.Version;
+        var texel = texture.IsCoverage ? 2 : 4;
         if (texture.OnlyChangedRowsDrawn)
         {
-            // A blank texture of the size, then only the rows in use: a glyph page is mostly empty.
-            var id = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            made = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // A blank texture of the size, then only the rows in use: a glyph page is mostly empty. A page of
+            // coverage is kept as grey and alpha, two bytes a texel.
+            var format = texture.IsCoverage ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8;
+            var id = Rlgl.LoadTexture(null, texture.Width, texture.Height, format, 1);
+            made = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
             SendRows(made, texture, texture.RowsEverChanged());
+        }
+        else if (texture.TryDecodeForUpload(out var decoded))
+        {
+            // A picture that let its pixels go (or never kept them) goes up straight from its decode.
+            made = Raylib_cs.Raylib.LoadTextureFromImage(decoded);
+            Raylib_cs.Raylib.UnloadImage(decoded);
         }
         else
         {
@@ -153,8 +169,9 @@ public sealed class RaylibRenderer : IRenderer
         var copy = new GpuTexture(made, madeVersion);
         texture.BackendData = copy;
         // The GPU copy costs memory the collector cannot see; telling it makes dropped textures go sooner.
-        var bytes = (long)texture.Width * texture.Height * 4;
+        var bytes = (long)texture.Width * texture.Height * texel;
         GC.AddMemoryPressure(bytes);
+        Interlocked.Add(ref _uploadedBytes, bytes);
         _uploaded.Add(new Uploaded(new WeakReference<Texture>(texture), copy, bytes));
         return made;
     }
@@ -170,9 +187,30 @@ public sealed class RaylibRenderer : IRenderer
             return;
         }
 
+        var band = new Rectangle(0, top, texture.Width, bottom - top);
+        if (texture.IsCoverage)
+        {
+            // Painted for the upload from the glyph bitmaps, in a buffer lent for it: no page is held on the CPU.
+            var length = (bottom - top) * texture.Width * 2;
+            var buffer = ArrayPool<byte>.Shared.Rent(length);
+            try
+            {
+                texture.PaintCoverage(top, bottom, buffer);
+                fixed (byte* p = buffer)
+                {
+                    Raylib_cs.Raylib.UpdateTextureRec(gpu, band, p);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
+            return;
+        }
+
         fixed (byte* p = texture.PixelData())
         {
-            var band = new Rectangle(0, top, texture.Width, bottom - top);
             Raylib_cs.Raylib.UpdateTextureRec(gpu, band, p + ((long)top * texture.Width * 4));
         }
     }
