@@ -253,6 +253,75 @@ public sealed class Texture : IDisposable
     /// </summary>
     internal unsafe bool TryDecodeForUpload(out Image image)
     {
+        lock (_gate)
+        {
+            if (_ahead.Data != null)
+            {
+                image = _ahead;
+                _ahead = default;
+                return true;
+            }
+        }
+
+        return TryDecodeNow(out image);
+    }
+
+    /// <summary>
+    /// Makes, ahead of the first upload and on any thread, what the upload will send: a decode in native memory for a
+    /// picture that keeps no pixels (held until the upload takes it, or until <see cref="Dispose"/>), else the pixels.
+    /// </summary>
+    internal unsafe void PrepareForUpload()
+    {
+        if (IsCoverage)
+        {
+            // A glyph page is painted band by band from its glyphs' bitmaps as it goes up; making its pixels here
+            // would only keep a whole page on the CPU.
+            return;
+        }
+
+        lock (_gate)
+        {
+            if (_ahead.Data != null || BackendData is not null)
+            {
+                return;
+            }
+
+            if (TryDecodeNow(out var image))
+            {
+                _ahead = image;
+                return;
+            }
+        }
+
+        _ = PixelData();
+    }
+
+    // A decode made ahead of the upload by PrepareForUpload; native memory, so nothing the collector must move.
+    private Image _ahead;
+
+    /// <summary>True while a decode made ahead of the upload waits for it.</summary>
+    public unsafe bool DecodedAhead
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _ahead.Data != null;
+            }
+        }
+    }
+
+    private unsafe void FreeAhead()
+    {
+        if (_ahead.Data != null)
+        {
+            Raylib.UnloadImage(_ahead);
+            _ahead = default;
+        }
+    }
+
+    private unsafe bool TryDecodeNow(out Image image)
+    {
         image = default;
         if (_fileKind is null || _fileBytes is null || !FixedPixels || HeldPixels is not null || IsReleased)
         {
@@ -296,6 +365,7 @@ public sealed class Texture : IDisposable
             IsReleased = true;
             Volatile.Write(ref _pixels, null);
             _remake = null;
+            FreeAhead();
         }
 
         _lease?.Dispose();

@@ -156,7 +156,7 @@ public sealed class FrameLoop
 
     /// <summary>
     /// Does the CPU side of the next frame's drawing ahead of it on the calling thread, outside any frame: texts are
-    /// laid out, their glyphs rasterised and packed, and every texture the drawables would draw is given its pixels.
+    /// laid out, their glyphs rasterised and packed, and every picture the drawables would draw decoded for its upload.
     /// Nothing reaches the backend, so it may run while the window is still opening on another thread (the frame
     /// then only uploads and draws). A drawable that fails here is left for the real draw to report.
     /// </summary>
@@ -187,7 +187,7 @@ public sealed class FrameLoop
         }
     }
 
-    // Draws nothing; makes the pixels of what would be drawn.
+    // Draws nothing; readies the pictures of what would be drawn for their upload.
     private sealed class PixelsReady : IRenderer
     {
         public static readonly PixelsReady Instance = new();
@@ -197,7 +197,7 @@ public sealed class FrameLoop
         }
 
         public void DrawTexture(Assets.Texture texture, Rect source, System.Numerics.Vector2 position, System.Numerics.Vector2 size, System.Numerics.Vector2 pivot, float rotation, Color tint) =>
-            _ = texture.PixelData();
+            texture.PrepareForUpload();
     }
 
     /// <summary>Asks for the draw list to be rebuilt before the next draw (hierarchy or drawables changed).</summary>

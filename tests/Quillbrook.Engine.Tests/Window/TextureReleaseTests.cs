@@ -3,6 +3,8 @@ using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Engine.Rendering;
 using Quillbrook.Engine.Scenes;
+using Quillbrook.Engine.Text;
+using Quillbrook.Engine.UI;
 using Quillbrook.TestSupport;
 
 namespace Quillbrook.Engine.Tests.Window;
@@ -64,6 +66,48 @@ public sealed class TextureReleaseTests
             Assert.Equal(Color.Blue, engine.Backend.CaptureFrame().GetPixel(540, 960) with { A = 255 });
             Assert.Equal(Color.Blue, texture.GetPixel(0, 0));
         }
+    }
+
+    [WindowFact]
+    public void A_draw_prepared_before_the_frame_keeps_no_cpu_pixels_and_the_frame_shows_it()
+    {
+        using var engine = GameEngine.Create(new RaylibBackend());
+        engine.RunFrames(1);
+        var picture = Texture.Decode(Assets.BundleFiles.Png(600, 600), "large");
+        new SceneObject("shown").AddComponent<WorldSprite>().Sprite = Sprite.FromTexture(picture);
+        var canvas = new SceneObject("Canvas", null, rectNode: true);
+        canvas.AddComponent<Canvas>();
+        var o = new SceneObject("label", canvas, rectNode: true);
+        o.RectNode!.SetLayout(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -700), new(900, 160));
+        var label = o.AddComponent<Label>();
+        label.Text = "匹配成功";
+        label.FontSize = 96;
+
+        // What the boot thread does while the window opens: the picture is decoded for its upload in native memory,
+        // and no glyph page or picture is given a whole CPU copy.
+        engine.Loop.PrepareDraw();
+        Assert.True(picture.DecodedAhead);
+        Assert.False(picture.HoldsPixels);
+        var pages = (label.Font ?? FontAsset.Default).Atlas.Pages;
+        Assert.All(pages, page => Assert.False(page.HoldsPixels));
+
+        engine.RunFrames(2);
+        var shot = engine.Backend.CaptureFrame();
+        Assert.False(picture.DecodedAhead);
+        Assert.False(picture.HoldsPixels);
+        Assert.All(pages, page => Assert.False(page.HoldsPixels));
+        Assert.Equal(Color.Blue, shot.GetPixel(540, 960) with { A = 255 });
+        var ink = 0;
+        var background = shot.GetPixel(5, 5);
+        for (var y = 960 + 700 - 80; y < 960 + 700 + 80; y++)
+        {
+            for (var x = 90; x < 990; x++)
+            {
+                ink += shot.GetPixel(x, y) != background ? 1 : 0;
+            }
+        }
+
+        Assert.True(ink > 1500, $"only {ink} ink pixels in the label's box");
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
