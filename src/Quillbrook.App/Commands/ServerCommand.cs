@@ -116,7 +116,8 @@ public static class ServerCommand
             }
             catch (OperationCanceledException)
             {
-                server.Log.Info("stopping");
+                // What the collector cost this run: the load bench reads it back beside its latency figures.
+                server.Log.Info($"stopping; collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");
             }
         }
 
