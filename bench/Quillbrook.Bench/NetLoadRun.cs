@@ -60,7 +60,7 @@ public static partial class NetLoadRun
 
         Console.WriteLine($"{connections} connections, {rate} reports/s each, {warmup} s warm-up + {seconds} s a round, {rounds} rounds; load side on CPUs {OwnCpus()} ({senders} senders, {receivers} receivers), relay on {relayCpus ?? "the same"}; descriptor limit {limit}; load average {LoadAverage()}");
         var results = new List<(string Kind, Result R)>();
-        var plan = new Plan(connections, rate, seconds, warmup, senders, receivers, relayCpus, args.Contains("--poll"), args.Contains("--pin") ? LoadNative.ParseCpus(OwnCpus()) : null);
+        var plan = new Plan(connections, rate, seconds, warmup, senders, receivers, relayCpus, args.Contains("--poll"), args.Contains("--pin") ? LoadNative.ParseCpus(OwnCpus()) : null, args.Contains("--server-stats"));
         for (var round = 1; round <= rounds; round++)
         {
             foreach (var kind in args.Contains("--floor-only") ? ["floor"] : other is null ? ["floor", "server"] : new[] { "floor", "server", "other" })
@@ -89,7 +89,7 @@ public static partial class NetLoadRun
         return results.All(r => r.R.Lost == 0 && r.R.OutOfOrder == 0 && r.R.Errors == 0) ? 0 : 1;
     }
 
-    private sealed record Plan(int Connections, int Rate, int Seconds, int Warmup, int Senders, int Receivers, string? RelayCpus, bool Poll, int[]? Pins);
+    private sealed record Plan(int Connections, int Rate, int Seconds, int Warmup, int Senders, int Receivers, string? RelayCpus, bool Poll, int[]? Pins, bool Stats);
 
     private sealed record Result(double Seconds, long Relayed, long Lost, long OutOfOrder, long Errors, double P50, double P90, double P99, double P999, double Max,
         double Cpu, double SendCores, double ReceiveCores, double LagP99, string Load, string Busy, int LoadCollections, string Slow, string RelayCollections);
@@ -102,7 +102,7 @@ public static partial class NetLoadRun
             : kind == "other" ? StartServer(other!, dir.FullName, battleSeconds, otherEnv, plan.RelayCpus, [])
             : StartServer(Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"), dir.FullName, battleSeconds, null, plan.RelayCpus,
                 // This build caps connections (512 by default) and closes idle ones: the load holds them all, busy.
-                ["--max-connections", (plan.Connections + 100).ToString(CultureInfo.InvariantCulture)]);
+                ["--max-connections", (plan.Connections + 100).ToString(CultureInfo.InvariantCulture), .. plan.Stats ? ["--stats-seconds", "1"] : Array.Empty<string>()]);
         var clients = new LoadConn[plan.Connections];
         Task<string>? output = null;
         Result? result = null;
@@ -197,6 +197,14 @@ public static partial class NetLoadRun
 
         // The relay's collector figures, printed as it stopped (a build that prints none leaves them out).
         var said = output is not null && await Task.WhenAny(output, Task.Delay(5000)) == output ? output.Result : "";
+        if (plan.Stats)
+        {
+            foreach (var line in said.Split('\n').Where(l => l.Contains("stats: ", StringComparison.Ordinal)))
+            {
+                Console.WriteLine("  " + line.Trim());
+            }
+        }
+
         return result! with { RelayCollections = CollectorLine().Match(said) is { Success: true } m ? m.Value : "not reported" };
     }
 
