@@ -375,6 +375,18 @@ internal sealed class LoadTally(long start)
     public long Errors;
     public double CpuSeconds;
 
+    /// <summary>Reports sent over 10 ms after their due moment, by the second of the round.</summary>
+    public readonly long[] LateBySecond = new long[600];
+
+    public void Left(long now, long due)
+    {
+        Lag.Record(Math.Max(0, now - due));
+        if (now - due > Slow)
+        {
+            LateBySecond[Math.Clamp((now - start) / Stopwatch.Frequency, 0, LateBySecond.Length - 1)]++;
+        }
+    }
+
     public void Arrived(long now, long stamp)
     {
         Latency.Record(now - stamp);

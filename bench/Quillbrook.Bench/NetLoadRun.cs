@@ -25,7 +25,7 @@ public static partial class NetLoadRun
         var rate = Arg(args, "--rate", 5);
         var seconds = Arg(args, "--seconds", 10);
         var rounds = Arg(args, "--rounds", 3);
-        var warmup = Arg(args, "--warmup", 1);
+        var warmup = Arg(args, "--warmup", 3);
         var senders = Arg(args, "--senders", Math.Clamp(((connections * rate) + 99_999) / 100_000, 1, 4));
         var receivers = Arg(args, "--receivers", Math.Clamp(((connections * rate) + 99_999) / 100_000, 1, 4));
 
@@ -60,15 +60,16 @@ public static partial class NetLoadRun
 
         Console.WriteLine($"{connections} connections, {rate} reports/s each, {warmup} s warm-up + {seconds} s a round, {rounds} rounds; load side on CPUs {OwnCpus()} ({senders} senders, {receivers} receivers), relay on {relayCpus ?? "the same"}; descriptor limit {limit}; load average {LoadAverage()}");
         var results = new List<(string Kind, Result R)>();
-        var plan = new Plan(connections, rate, seconds, warmup, senders, receivers, relayCpus, args.Contains("--poll"), args.Contains("--pin") ? LoadNative.ParseCpus(OwnCpus()) : null, args.Contains("--server-stats"));
+        var plan = new Plan(connections, rate, seconds, warmup, senders, receivers, relayCpus, args.Contains("--poll"), args.Contains("--pin") ? LoadNative.ParseCpus(OwnCpus()) : null, args.Contains("--server-stats"),
+            [.. LoadNative.ParseCpus(OwnCpus()).Concat(relayCpus is null ? [] : LoadNative.ParseCpus(relayCpus)).Distinct().Order()]);
         for (var round = 1; round <= rounds; round++)
         {
             foreach (var kind in args.Contains("--floor-only") ? ["floor"] : other is null ? ["floor", "server"] : new[] { "floor", "server", "other" })
             {
                 var r = await RoundAsync(kind, plan, other, otherEnv);
                 results.Add((kind, r));
-                Console.WriteLine($"round {round} {kind,-6}: {r.Relayed / r.Seconds,8:F0} relays/s, p50 {r.P50:F3} ms, p90 {r.P90:F3}, p99 {r.P99:F3}, p99.9 {r.P999:F3}, max {r.Max:F1}; lost {r.Lost}, out of order {r.OutOfOrder}, errors {r.Errors}; relay CPU {r.Cpu:F1} s; load side: senders {r.SendCores:F2} cores, receivers {r.ReceiveCores:F2} cores, send lag p99 {r.LagP99:F3} ms; load average {r.Load}");
-                Console.WriteLine($"  busy CPUs over the round: {r.Busy}; relays over 10 ms in each second: {r.Slow}; load side collections {r.LoadCollections}; relay {r.RelayCollections}");
+                Console.WriteLine($"round {round} {kind,-6}: {r.Relayed / r.Seconds,8:F0} relays/s, p50 {r.P50:F3} ms, p90 {r.P90:F3}, p99 {r.P99:F3}, p99.9 {r.P999:F3}, max {r.Max:F1}; lost {r.Lost}, out of order {r.OutOfOrder}, errors {r.Errors}; relay CPU {r.Cpu:F1} s; load side: senders {r.SendCores:F2} cores, receivers {r.ReceiveCores:F2} cores, send lag p50 {r.LagP50:F3} / p99 {r.LagP99:F3} / max {r.LagMax:F1} ms; load average {r.Load}");
+                Console.WriteLine($"  busy CPUs over the round: {r.Busy}; relays over 10 ms in each second: {r.Slow}; sends over 10 ms late: {r.Late}; {r.Kernel}; load side collections {r.LoadCollections}; relay {r.RelayCollections}");
             }
         }
 
@@ -89,10 +90,10 @@ public static partial class NetLoadRun
         return results.All(r => r.R.Lost == 0 && r.R.OutOfOrder == 0 && r.R.Errors == 0) ? 0 : 1;
     }
 
-    private sealed record Plan(int Connections, int Rate, int Seconds, int Warmup, int Senders, int Receivers, string? RelayCpus, bool Poll, int[]? Pins, bool Stats);
+    private sealed record Plan(int Connections, int Rate, int Seconds, int Warmup, int Senders, int Receivers, string? RelayCpus, bool Poll, int[]? Pins, bool Stats, int[] Cpus);
 
     private sealed record Result(double Seconds, long Relayed, long Lost, long OutOfOrder, long Errors, double P50, double P90, double P99, double P999, double Max,
-        double Cpu, double SendCores, double ReceiveCores, double LagP99, string Load, string Busy, int LoadCollections, string Slow, string RelayCollections);
+        double Cpu, double SendCores, double ReceiveCores, double LagP99, double LagP50, double LagMax, string Load, string Busy, int LoadCollections, string Slow, string Late, string Kernel, string RelayCollections);
 
     private static async Task<Result> RoundAsync(string kind, Plan plan, string? other, string[]? otherEnv)
     {
@@ -141,14 +142,28 @@ public static partial class NetLoadRun
             });
 
             var cpuBefore = CpuSeconds(pid);
+            var ownBefore = CpuSeconds(Environment.ProcessId);
             var coresBefore = CoreTimes();
+            var kernelBefore = KernelCounters();
             var collections = GC.CollectionCount(0);
             var clock = Stopwatch.StartNew();
+            if (plan.Stats)
+            {
+                Console.WriteLine($"  play starts {DateTime.Now:HH:mm:ss.fff}");
+            }
+
             var tallies = Play(clients, plan);
             collections = GC.CollectionCount(0) - collections;
             var elapsed = clock.Elapsed.TotalSeconds;
             var cpu = CpuSeconds(pid) - cpuBefore;
-            var busy = Busy(coresBefore, CoreTimes());
+            var own = CpuSeconds(Environment.ProcessId) - ownBefore;
+            var coresAfter = CoreTimes();
+            var busy = Busy(plan.Cpus, coresBefore, coresAfter);
+
+            // What else ran on the run's CPUs: their busy time less this process's and the relay's (the kernel's
+            // interrupt work is counted there too, so a few hundredths of a core are the run's own).
+            var others = (plan.Cpus.Sum(c => coresAfter[c].Busy - coresBefore[c].Busy) / 100.0 - cpu - own) / elapsed;
+            var kernel = KernelCounters().Zip(kernelBefore, (a, b) => a - b).ToArray();
             var (send, receive) = (tallies[..plan.Senders], tallies[plan.Senders..]);
             var latency = new LatencyHistogram();
             var lag = new LatencyHistogram();
@@ -159,11 +174,13 @@ public static partial class NetLoadRun
             }
 
             var slow = new long[tallies[0].SlowBySecond.Length];
+            var late = new long[slow.Length];
             foreach (var t in tallies)
             {
                 for (var i = 0; i < slow.Length; i++)
                 {
                     slow[i] += t.SlowBySecond[i];
+                    late[i] += t.LateBySecond[i];
                 }
             }
 
@@ -171,7 +188,8 @@ public static partial class NetLoadRun
             var relayed = receive.Sum(t => t.Relayed);
             result = new Result(plan.Seconds + plan.Warmup, relayed, sent - relayed, receive.Sum(t => t.OutOfOrder), tallies.Sum(t => t.Errors),
                 latency.Percentile(0.50), latency.Percentile(0.90), latency.Percentile(0.99), latency.Percentile(0.999), latency.MaxMs,
-                cpu, send.Sum(t => t.CpuSeconds) / elapsed, receive.Sum(t => t.CpuSeconds) / elapsed, lag.Percentile(0.99), LoadAverage(), busy, collections, string.Join(' ', slow.Take(plan.Seconds + plan.Warmup + 2)), "");
+                cpu, send.Sum(t => t.CpuSeconds) / elapsed, receive.Sum(t => t.CpuSeconds) / elapsed, lag.Percentile(0.99), lag.Percentile(0.5), lag.MaxMs, LoadAverage(), busy, collections, string.Join(' ', slow.Take(plan.Seconds + plan.Warmup + 2)), string.Join(' ', late.Take(plan.Seconds + plan.Warmup + 2)),
+                $"other work on these CPUs {Math.Max(0, others):F2} cores; {kernel[0]} segments retransmitted, {kernel[1]} packets dropped and {kernel[2]} receive rounds cut short by the kernel", "");
         }
         finally
         {
@@ -214,6 +232,11 @@ public static partial class NetLoadRun
     // reports (the relay's code still being compiled) count for losses and order but not for latency.
     private static LoadTally[] Play(LoadConn[] clients, Plan plan)
     {
+        // The setup's garbage is collected now and the round runs inside a region without collections: a
+        // collection of the load side stops its senders and receivers alike, and would be counted against the relay.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        var quiet = GC.TryStartNoGCRegion(200 << 20);
         var period = Stopwatch.Frequency / plan.Rate;
         var start = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 10);
         var tallies = Enumerable.Range(0, plan.Senders + plan.Receivers).Select(_ => new LoadTally(start)).ToArray();
@@ -255,6 +278,11 @@ public static partial class NetLoadRun
             thread.Join();
         }
 
+        if (quiet && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
+        {
+            GC.EndNoGCRegion();
+        }
+
         return tallies;
 
         static void Send(LoadConn[] share, LoadTally tally, long start, long period, int reports, int warmCount, int rate, int cpu)
@@ -283,7 +311,7 @@ public static partial class NetLoadRun
 
                     if (k > warmCount)
                     {
-                        tally.Lag.Record(Math.Max(0, now - due));
+                        tally.Left(now, due);
                     }
 
                     try
@@ -414,28 +442,48 @@ public static partial class NetLoadRun
 
     private static string? Text(string[] args, string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 
-    // Busy and total jiffies of every CPU, from /proc/stat.
-    private static Dictionary<int, (long Busy, long Total)> CoreTimes()
+    // Busy, stolen (the hypervisor ran something else) and total jiffies of every CPU, from /proc/stat.
+    private static Dictionary<int, (long Busy, long Steal, long Total)> CoreTimes()
     {
-        var times = new Dictionary<int, (long, long)>();
+        var times = new Dictionary<int, (long, long, long)>();
         foreach (var line in File.ReadLines("/proc/stat"))
         {
             if (line.StartsWith("cpu", StringComparison.Ordinal) && char.IsAsciiDigit(line[3]))
             {
                 var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 var v = f[1..].Select(x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-                times[int.Parse(f[0][3..], CultureInfo.InvariantCulture)] = (v.Take(8).Sum() - v[3] - v[4], v.Take(8).Sum());
+                times[int.Parse(f[0][3..], CultureInfo.InvariantCulture)] = (v.Take(7).Sum() - v[3] - v[4], v[7], v.Take(8).Sum());
             }
         }
 
         return times;
     }
 
-    // Each CPU's busy share between two readings, e.g. "10:97% 11:95% ..."; the whole machine's last.
-    private static string Busy(Dictionary<int, (long Busy, long Total)> before, Dictionary<int, (long Busy, long Total)> after)
+    // Each CPU of the run's busy share between two readings, e.g. "10:97% 11:95% ...", with what the hypervisor
+    // took from it when anything; the whole machine's average last.
+    private static string Busy(int[] cpus, Dictionary<int, (long Busy, long Steal, long Total)> before, Dictionary<int, (long Busy, long Steal, long Total)> after)
     {
-        var shares = after.Keys.Order().Select(c => (c, Share: (double)(after[c].Busy - before[c].Busy) / Math.Max(1, after[c].Total - before[c].Total))).ToArray();
-        return string.Join(' ', shares.Where(s => s.c >= 10).Select(s => $"{s.c}:{s.Share:P0}")) + $"; all {shares.Length} CPUs {shares.Average(s => s.Share):P0}";
+        double Share(long a, long b, int c) => (double)(a - b) / Math.Max(1, after[c].Total - before[c].Total);
+        var all = after.Keys.Average(c => Share(after[c].Busy, before[c].Busy, c));
+        return string.Join(' ', cpus.Where(after.ContainsKey).Select(c => $"{c}:{Share(after[c].Busy, before[c].Busy, c):P0}"
+            + (after[c].Steal > before[c].Steal ? $" (stolen {Share(after[c].Steal, before[c].Steal, c):P0})" : ""))) + $"; all {after.Count} CPUs {all:P0}";
+    }
+
+    // Machine-wide: TCP segments retransmitted (/proc/net/snmp), and packets the kernel's per-CPU receive queues
+    // dropped or left for later because a round ran out of budget (/proc/net/softnet_stat).
+    private static long[] KernelCounters()
+    {
+        var tcp = File.ReadLines("/proc/net/snmp").Where(l => l.StartsWith("Tcp:", StringComparison.Ordinal)).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        var retransmitted = long.Parse(tcp[1][Array.IndexOf(tcp[0], "RetransSegs")], CultureInfo.InvariantCulture);
+        long dropped = 0, squeezed = 0;
+        foreach (var line in File.ReadLines("/proc/net/softnet_stat"))
+        {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            dropped += long.Parse(f[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            squeezed += long.Parse(f[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        }
+
+        return [retransmitted, dropped, squeezed];
     }
 
     // The CPUs this process may run on, as the kernel lists them.
