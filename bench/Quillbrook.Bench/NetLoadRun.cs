@@ -99,11 +99,14 @@ public static partial class NetLoadRun
     {
         var dir = Directory.CreateTempSubdirectory("qb-net-load-");
         var battleSeconds = (plan.Seconds + plan.Warmup + 300).ToString(CultureInfo.InvariantCulture);
+        // Servers cap connections (512 by default) and close those not logged in after 15 s: the load holds them
+        // all, and on a busy machine connecting ten thousand takes longer than that. Another build gets the same
+        // options, so it must know them.
+        string[] lifted = ["--max-connections", (plan.Connections + 100).ToString(CultureInfo.InvariantCulture), "--login-seconds", "600"];
         using var process = kind == "floor" ? StartFloor(plan.RelayCpus)
-            : kind == "other" ? StartServer(other!, dir.FullName, battleSeconds, otherEnv, plan.RelayCpus, [])
+            : kind == "other" ? StartServer(other!, dir.FullName, battleSeconds, otherEnv, plan.RelayCpus, lifted)
             : StartServer(Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"), dir.FullName, battleSeconds, null, plan.RelayCpus,
-                // This build caps connections (512 by default) and closes idle ones: the load holds them all, busy.
-                ["--max-connections", (plan.Connections + 100).ToString(CultureInfo.InvariantCulture), .. plan.Stats ? ["--stats-seconds", "1"] : Array.Empty<string>()]);
+                [.. lifted, .. plan.Stats ? ["--stats-seconds", "1"] : Array.Empty<string>()]);
         var clients = new LoadConn[plan.Connections];
         Task<string>? output = null;
         Result? result = null;
@@ -189,7 +192,8 @@ public static partial class NetLoadRun
             result = new Result(plan.Seconds + plan.Warmup, relayed, sent - relayed, receive.Sum(t => t.OutOfOrder), tallies.Sum(t => t.Errors),
                 latency.Percentile(0.50), latency.Percentile(0.90), latency.Percentile(0.99), latency.Percentile(0.999), latency.MaxMs,
                 cpu, send.Sum(t => t.CpuSeconds) / elapsed, receive.Sum(t => t.CpuSeconds) / elapsed, lag.Percentile(0.99), lag.Percentile(0.5), lag.MaxMs, LoadAverage(), busy, collections, string.Join(' ', slow.Take(plan.Seconds + plan.Warmup + 2)), string.Join(' ', late.Take(plan.Seconds + plan.Warmup + 2)),
-                $"other work on these CPUs {Math.Max(0, others):F2} cores; {kernel[0]} segments retransmitted, {kernel[1]} packets dropped and {kernel[2]} receive rounds cut short by the kernel", "");
+                $"other work on these CPUs {Math.Max(0, others):F2} cores; {kernel[0]} segments retransmitted, {kernel[1]} packets dropped and {kernel[2]} receive rounds cut short by the kernel; "
+                + $"{kernel[3]} tail-loss probes, {kernel[6]} retransmission time-outs, {kernel[4]} duplicates reported back, {kernel[5]} socket-queue drops", "");
         }
         finally
         {
@@ -316,7 +320,9 @@ public static partial class NetLoadRun
 
                     try
                     {
-                        share[j].Report(buffer, json, k, k % (rate * 5 / 2) == 0);
+                        // A time request every 2.5 s, as clients make them, at a phase of each connection's own: all in
+                        // the same period they doubled the relay's work for that tenth of a second.
+                        share[j].Report(buffer, json, k, (k + j) % Math.Max(1, rate * 5 / 2) == 0);
                         tally.Sent++;
                     }
                     catch (InvalidOperationException)
@@ -483,7 +489,9 @@ public static partial class NetLoadRun
             squeezed += long.Parse(f[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         }
 
-        return [retransmitted, dropped, squeezed];
+        var ext = File.ReadLines("/proc/net/netstat").Where(l => l.StartsWith("TcpExt:", StringComparison.Ordinal)).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        long Ext(string name) => Array.IndexOf(ext[0], name) is var i and > 0 ? long.Parse(ext[1][i], CultureInfo.InvariantCulture) : 0;
+        return [retransmitted, dropped, squeezed, Ext("TCPLossProbes"), Ext("TCPDSACKRecv"), Ext("TCPBacklogDrop") + Ext("TCPRcvQDrop") + Ext("PruneCalled"), Ext("TCPTimeouts")];
     }
 
     // The CPUs this process may run on, as the kernel lists them.
