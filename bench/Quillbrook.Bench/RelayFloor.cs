@@ -43,8 +43,13 @@ public static class RelayFloor
             waiting = null;
         }
 
+        Console.WriteLine(CollectorLine());
         return 0;
     }
+
+    /// <summary>What the collector did in this process, in the form the load run reads back.</summary>
+    public static string CollectorLine() =>
+        $"collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms";
 
     // Each socket has one writer, the pump of its partner, so writes need no lock.
     private static async Task PumpAsync(Socket from, Socket to)
@@ -54,7 +59,7 @@ public static class RelayFloor
         {
             while (true)
             {
-                var n = await from.ReceiveAsync(buffer, SocketFlags.None);
+                var n = await from.ReceiveAsync(buffer.AsMemory(), SocketFlags.None);
                 if (n == 0)
                 {
                     break;

@@ -142,7 +142,22 @@ internal sealed partial class Arena(DevServerOptions options, FaultPlan faults, 
         }
 
         // Outside the room's gate: one sender's reports come from one read loop, so they still leave in order.
-        target?.Send(report.RelayPacket());
+        // The relay of a report of usual size is made on the stack and written from there.
+        if (target is null)
+        {
+            return;
+        }
+
+        var length = report.RelayLength;
+        if (length > 1024)
+        {
+            target.Send(report.RelayPacket());
+            return;
+        }
+
+        Span<byte> relay = stackalloc byte[length];
+        report.WriteRelay(relay);
+        target.Send(relay);
     }
 
     public void Time(ServerConnection conn) => conn.SendTime(clock());

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -14,11 +15,13 @@ internal sealed class BattleServer : IAsyncDisposable
     private readonly Socket _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly HashSet<ServerConnection> _connections = [];
+    private readonly List<ServerConnection> _staleScan = [];
     private readonly Action? _restartRequested;
     private Task _acceptLoop = Task.CompletedTask;
     private Task _tickLoop = Task.CompletedTask;
     private long _ordinal;
     private long _received;
+    private long _packets;
     private long _lastGiveBack = long.MinValue / 2;
 
     /// <summary>Bodies in the verbose log are cut to this many bytes.</summary>
@@ -121,6 +124,11 @@ internal sealed class BattleServer : IAsyncDisposable
     /// <summary>One packet from a connection; a packet that cannot be handled is logged and dropped.</summary>
     public void Receive(ServerConnection conn, int type, ReadOnlySpan<byte> body)
     {
+        if (_options.StatsSeconds is not null)
+        {
+            Interlocked.Increment(ref _packets);
+        }
+
         if (_faults.RestartAfter > 0 && Interlocked.Increment(ref _received) == _faults.RestartAfter)
         {
             Log.Info($"fault: restart after {_faults.RestartAfter} packets");
@@ -153,7 +161,7 @@ internal sealed class BattleServer : IAsyncDisposable
                     _arena.Ready(conn, WireJson.Read<ReqMatchReady>(body));
                     break;
                 case CMD.BindCodeMsg:
-                    if (WireJson.Read<ReqBindCodeMsg>(body).code == ResultCode.Time)
+                    if (TimeReply.CodeOf(body) == ResultCode.Time)
                     {
                         _arena.Time(conn);
                     }
@@ -290,10 +298,13 @@ internal sealed class BattleServer : IAsyncDisposable
     // Closes connections that never logged in or went quiet.
     private void CloseStale()
     {
-        ServerConnection[] open;
+        // One list kept for every scan (the tick is one loop): ten thousand connections copied twice a second
+        // were most of what an idle server allocated.
+        var open = _staleScan;
+        open.Clear();
         lock (_connections)
         {
-            open = [.. _connections];
+            open.AddRange(_connections);
         }
 
         var now = Environment.TickCount64;
@@ -308,12 +319,44 @@ internal sealed class BattleServer : IAsyncDisposable
                 conn.Close($"nothing received for {_options.IdleSeconds} s");
             }
         }
+
+        open.Clear();
+    }
+
+    // What the log's statistics lines compare: each line gives what changed since the one before.
+    private sealed class Stats(BattleServer server, long everyMs)
+    {
+        private long _at = Environment.TickCount64;
+        private long _packets;
+        private int _gen0 = GC.CollectionCount(0);
+        private int _gen1 = GC.CollectionCount(1);
+        private int _gen2 = GC.CollectionCount(2);
+        private TimeSpan _paused = GC.GetTotalPauseDuration();
+        private long _gcIndex = GC.GetGCMemoryInfo(GCKind.Any).Index;
+
+        public void LogWhenDue()
+        {
+            var now = Environment.TickCount64;
+            if (now - _at < everyMs)
+            {
+                return;
+            }
+
+            var packets = Interlocked.Read(ref server._packets);
+            var (gen0, gen1, gen2, paused) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+            var last = GC.GetGCMemoryInfo(GCKind.Any);
+            var lastPause = last.Index != _gcIndex ? $", the last {last.PauseDurations[0].TotalMilliseconds:F1} ms (gen{last.Generation})" : "";
+            server.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"stats: {server.ConnectionCount} connections, {(packets - _packets) * 1000.0 / (now - _at):F0} packets/s; collections gen0 +{gen0 - _gen0}, gen1 +{gen1 - _gen1}, gen2 +{gen2 - _gen2}, paused {(paused - _paused).TotalMilliseconds:F1} ms{lastPause}; thread pool {ThreadPool.PendingWorkItemCount} queued, {ThreadPool.ThreadCount} threads; heap {GC.GetTotalMemory(false) >> 20} MiB"));
+            (_at, _packets, _gen0, _gen1, _gen2, _paused, _gcIndex) = (now, packets, gen0, gen1, gen2, paused, last.Index);
+        }
     }
 
     private async Task TickAsync(CancellationToken stop)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(50));
         var ticks = 0;
+        var stats = _options.StatsSeconds is { } every ? new Stats(this, (long)(every * 1000)) : null;
         try
         {
             while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
@@ -325,6 +368,8 @@ internal sealed class BattleServer : IAsyncDisposable
                     {
                         CloseStale();
                     }
+
+                    stats?.LogWhenDue();
                 }
                 catch (Exception e)
                 {

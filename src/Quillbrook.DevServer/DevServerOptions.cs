@@ -71,6 +71,9 @@ public sealed record DevServerOptions
     /// <summary>Most bytes waiting to be written to one connection; a client that lets more pile up is dropped (4 MiB).</summary>
     public int MaxSendQueueBytes { get; init; } = 4 << 20;
 
+    /// <summary>Seconds between statistics lines in the log (packets, collections and their pauses, the thread pool); null for none.</summary>
+    public double? StatsSeconds { get; init; }
+
     /// <summary>Write one log line per received packet (bodies with tokens masked).</summary>
     public bool Verbose { get; init; }
 }

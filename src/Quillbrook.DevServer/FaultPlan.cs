@@ -62,6 +62,11 @@ public sealed record FaultPlan
     /// <summary>Write the packets of a connection in swapped pairs (the second of two before the first).</summary>
     public bool Swap { get; init; }
 
+    /// <summary>True when a fault changes how, when or what packets are written.</summary>
+    public bool ShapesWrites =>
+        DelayMs > 0 || SplitPieces > 1 || CloseAfter > 0 || GarbageAfter > 0 || OversizeAfter > 0 || NegativeAfter > 0
+        || FloodAfter > 0 || MuteAfter >= 0 || GarbageFrom > 0 || DripMs > 0 || Swap;
+
     /// <summary>True when any fault is switched on.</summary>
     public bool Any => this with { Seed = None.Seed } != None;
 

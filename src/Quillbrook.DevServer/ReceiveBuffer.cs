@@ -27,7 +27,7 @@ internal sealed class ReceiveBuffer(Socket socket)
             }
 
             _start = 0;
-            _end = await socket.ReceiveAsync(_bytes, SocketFlags.None).ConfigureAwait(false);
+            _end = await socket.ReceiveAsync(_bytes.AsMemory(), SocketFlags.None).ConfigureAwait(false);
             if (_end <= 0)
             {
                 _end = 0;

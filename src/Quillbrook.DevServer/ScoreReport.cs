@@ -51,6 +51,26 @@ internal readonly ref struct ScoreReport
         return new ScoreReport(req.roomId, req.upScoreCount, req.score, default, default, 0, PacketCodec.Pack(req));
     }
 
+    /// <summary>The length of the whole packet for the opponent.</summary>
+    public int RelayLength
+    {
+        get
+        {
+            if (_rebuilt is not null)
+            {
+                return _rebuilt.Length;
+            }
+
+            var length = HeadMsg.Length + 2 + Math.Max(0, _keptCount - 1);
+            for (var i = 0; i < _keptCount; i++)
+            {
+                length += _kept[i].GetOffsetAndLength(_body.Length).Length;
+            }
+
+            return length;
+        }
+    }
+
     /// <summary>The whole packet for the opponent.</summary>
     public byte[] RelayPacket()
     {
@@ -59,15 +79,23 @@ internal readonly ref struct ScoreReport
             return _rebuilt;
         }
 
-        var length = 2 + Math.Max(0, _keptCount - 1);
-        for (var i = 0; i < _keptCount; i++)
+        var packet = new byte[RelayLength];
+        WriteRelay(packet);
+        return packet;
+    }
+
+    /// <summary>Writes the whole packet for the opponent into the start of <paramref name="packet"/>, which holds at least <see cref="RelayLength"/> bytes.</summary>
+    public void WriteRelay(Span<byte> packet)
+    {
+        if (_rebuilt is not null)
         {
-            length += _kept[i].GetOffsetAndLength(_body.Length).Length;
+            _rebuilt.CopyTo(packet);
+            return;
         }
 
-        var packet = new byte[HeadMsg.Length + length];
+        var length = RelayLength - HeadMsg.Length;
         PacketCodec.WriteHead(packet, (byte)CMD.ReqSyncGameScore, length);
-        var to = packet.AsSpan(HeadMsg.Length);
+        var to = packet[HeadMsg.Length..];
         to[0] = (byte)'{';
         var at = 1;
         for (var i = 0; i < _keptCount; i++)
@@ -83,7 +111,6 @@ internal readonly ref struct ScoreReport
         }
 
         to[at] = (byte)'}';
-        return packet;
     }
 
     private static bool TryScan(ReadOnlySpan<byte> body, out ScoreReport report)

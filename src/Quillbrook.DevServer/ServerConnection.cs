@@ -15,6 +15,10 @@ internal sealed class ServerConnection
     private readonly FaultPlan _faults;
     private readonly Random _random;
     private readonly Queue<byte[]> _outbox = new();
+    private readonly bool _direct;
+
+    // The unsent end of a packet written straight from the caller's buffer: it leaves before anything queued.
+    private byte[]? _front;
     private readonly int _maxQueuedBytes;
     private long _queuedBytes;
     private long _lastReceived = Environment.TickCount64;
@@ -32,6 +36,15 @@ internal sealed class ServerConnection
         _server = server;
         _faults = faults;
         _random = faults.RandomFor(ordinal);
+
+        // Packets a fault does not reshape may be written straight from the caller's bytes; a send that would
+        // block then says so instead of waiting.
+        _direct = !faults.ShapesWrites;
+        if (_direct)
+        {
+            socket.Blocking = false;
+        }
+
         Ordinal = ordinal;
         Remote = socket.RemoteEndPoint?.ToString() ?? "?";
     }
@@ -152,7 +165,8 @@ internal sealed class ServerConnection
             return;
         }
 
-        SendCode(ResultCode.Time, new Dictionary<string, object?> { ["nowTime"] = now });
+        Span<byte> reply = stackalloc byte[TimeReply.MaxLength];
+        Send(reply[..TimeReply.Write(reply, now)]);
     }
 
     /// <summary>Queues a whole packet; packets leave in the order they were queued.</summary>
@@ -198,6 +212,65 @@ internal sealed class ServerConnection
         _ = WriteAllAsync();
     }
 
+    /// <summary>Sends a packet from bytes the caller keeps; packets leave in the order they were given.</summary>
+    /// <remarks>When nothing is waiting to be written the bytes go to the socket at once, with no copy; only what
+    /// the socket does not take is copied and queued. So a relay allocates nothing.</remarks>
+    public void Send(ReadOnlySpan<byte> packet)
+    {
+        bool idle;
+        lock (_outbox)
+        {
+            idle = _direct && !_writing && !IsClosed && !_poisoned;
+            _writing |= idle;
+        }
+
+        if (!idle)
+        {
+            Send(packet.ToArray());
+            return;
+        }
+
+        int sent;
+        SocketError error;
+        try
+        {
+            sent = _socket.Send(packet, SocketFlags.None, out error);
+        }
+        catch (ObjectDisposedException)
+        {
+            (sent, error) = (0, SocketError.Shutdown);
+        }
+
+        if (error is not (SocketError.Success or SocketError.WouldBlock))
+        {
+            lock (_outbox)
+            {
+                _writing = false;
+            }
+
+            Close(null);
+            return;
+        }
+
+        _sent++;
+        lock (_outbox)
+        {
+            if (sent < packet.Length)
+            {
+                _front = packet[sent..].ToArray();
+                _queuedBytes += _front.Length;
+            }
+            else if (_outbox.Count == 0)
+            {
+                _writing = false;
+                return;
+            }
+        }
+
+        // What the socket did not take, and whatever was queued meanwhile, leave from the writer.
+        _ = WriteAllAsync();
+    }
+
     /// <summary>Closes the connection once; <paramref name="reason"/> is logged when given.</summary>
     public void Close(string? reason)
     {
@@ -233,15 +306,27 @@ internal sealed class ServerConnection
             while (true)
             {
                 byte[] packet;
+                var rest = false;
                 lock (_outbox)
                 {
-                    if (IsClosed || !_outbox.TryDequeue(out packet!))
+                    if (!IsClosed && _front is not null)
+                    {
+                        (packet, _front, rest) = (_front, null, true);
+                    }
+                    else if (IsClosed || !_outbox.TryDequeue(out packet!))
                     {
                         _writing = false;
                         return;
                     }
 
                     _queuedBytes -= packet.Length;
+                }
+
+                if (rest)
+                {
+                    // Already counted, and no fault reshapes it.
+                    await WriteAsync(packet, 1).ConfigureAwait(false);
+                    continue;
                 }
 
                 if (_faults.DelayMs > 0)

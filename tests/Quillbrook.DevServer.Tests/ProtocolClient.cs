@@ -14,6 +14,7 @@ internal sealed class ProtocolClient : IAsyncDisposable
     private readonly TcpClient _tcp = new() { NoDelay = true };
     private readonly Channel<(int Type, string Body)> _inbox = Channel.CreateUnbounded<(int, string)>();
     private Task _reader = Task.CompletedTask;
+    private TaskCompletionSource? _paused;
 
     public string Token { get; private init; } = "";
 
@@ -22,18 +23,24 @@ internal sealed class ProtocolClient : IAsyncDisposable
     /// <summary>Set once the server has closed the connection.</summary>
     public TaskCompletionSource Closed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public static async Task<ProtocolClient> ConnectAsync(int port, string token, int uid = 0)
+    /// <param name="smallReceiveBuffer">A 16 KiB socket receive buffer, so that once reading pauses the server's writes back up soon.</param>
+    public static async Task<ProtocolClient> ConnectAsync(int port, string token, int uid = 0, bool smallReceiveBuffer = false)
     {
         var client = new ProtocolClient { Token = token, Uid = uid };
+        if (smallReceiveBuffer)
+        {
+            client._tcp.ReceiveBufferSize = 16 << 10;
+        }
+
         await client._tcp.ConnectAsync("127.0.0.1", port);
         client._reader = client.ReadAsync();
         return client;
     }
 
     /// <summary>Connects, logs in and waits for the login answer.</summary>
-    public static async Task<ProtocolClient> LoginAsync(int port, string token, int uid)
+    public static async Task<ProtocolClient> LoginAsync(int port, string token, int uid, bool smallReceiveBuffer = false)
     {
-        var client = await ConnectAsync(port, token, uid);
+        var client = await ConnectAsync(port, token, uid, smallReceiveBuffer);
         client.Send(new ReqLogin { token = token });
         await client.ExpectCodeAsync(ResultCode.LoginOk);
         return client;
@@ -45,6 +52,11 @@ internal sealed class ProtocolClient : IAsyncDisposable
 
     public void Match(int gameId, int gameType, string secret = DevDefaults.SignSecret) =>
         Send(new ReqMatch { token = Token, sign = MatchSign.Compute(secret, Uid, gameId, gameType), status = MatchStatus.Start, gameId = gameId });
+
+    /// <summary>Stops reading from the socket after the packet in hand, so what the server sends piles up in the socket buffers.</summary>
+    public void PauseReading() => _paused = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void ResumeReading() => _paused?.TrySetResult();
 
     /// <summary>The next packet, whatever it is.</summary>
     public async Task<(int Type, string Body)> NextAsync()
@@ -104,6 +116,11 @@ internal sealed class ProtocolClient : IAsyncDisposable
         {
             while (true)
             {
+                if (_paused is { } paused)
+                {
+                    await paused.Task;
+                }
+
                 await stream.ReadExactlyAsync(pkg.headBuff);
                 pkg.InitBodyBuff();
                 await stream.ReadExactlyAsync(pkg.bodyBuff!);

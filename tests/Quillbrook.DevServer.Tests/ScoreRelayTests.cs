@@ -118,6 +118,42 @@ public class ScoreRelayTests
     }
 
     [Fact]
+    public async Task Reports_to_an_opponent_who_stops_reading_pile_up_and_arrive_whole_and_in_order_once_it_reads()
+    {
+        // Written straight from the sender's buffer while the opponent's socket takes them, then cut where the
+        // socket stopped taking and queued: none may be lost, split apart, mixed up or keep the token.
+        const int Reports = 6000;
+        await using var host = await StartAsync(Options() with { MaxSendQueueBytes = 64 << 20 });
+        await using var a = await ProtocolClient.LoginAsync(host.Port, TokenA, UidA);
+        await using var b = await ProtocolClient.LoginAsync(host.Port, TokenB, UidB, smallReceiveBuffer: true);
+        var (room, _, _) = await BattleFlowTests.MatchAndStartAsync(a, b, gameId: 7, gameType: 0);
+        b.PauseReading();
+        var padding = new string('p', 800);
+        for (var n = 1; n <= Reports; n++)
+        {
+            a.Send(new ReqUpdateScore { roomId = room, token = TokenA, upScoreCount = n, score = n, msg = padding + n });
+            if (n % 200 == 0)
+            {
+                a.Send(new ReqBindCodeMsg { code = ResultCode.Time });
+            }
+        }
+
+        a.Send(new ReqBindCodeMsg { code = ResultCode.Time });
+        for (var i = 0; i <= Reports / 200; i++)
+        {
+            await a.ExpectCodeAsync(ResultCode.Time); // once all came, the server has read every report, whatever it still holds for b
+        }
+
+        b.ResumeReading();
+        for (var n = 1; n <= Reports; n++)
+        {
+            var (score, body) = await b.ExpectScoreAsync();
+            Assert.Equal((n, n, padding + n), (score.upScoreCount, score.score, score.msg));
+            AssertNoToken(body);
+        }
+    }
+
+    [Fact]
     public async Task Many_rooms_at_once_relay_every_report_in_order_and_settle_on_the_last_score()
     {
         const int Rooms = 12, Reports = 300;

@@ -29,10 +29,11 @@ public static class ServerCommand
         var maxConnections = new Option<int>("--max-connections") { Description = "Most connections open at once (also kept within the descriptor limit)", DefaultValueFactory = _ => 512 };
         var loginSeconds = new Option<double>("--login-seconds") { Description = "Seconds a connection may stay without a login", DefaultValueFactory = _ => 15 };
         var idleSeconds = new Option<double>("--idle-seconds") { Description = "Seconds a connection may stay without sending anything", DefaultValueFactory = _ => 60 };
+        var stats = new Option<double?>("--stats-seconds") { Description = "Log packets, collections and their pauses, and the thread pool every this many seconds" };
         var command = new Command("server", "Run the development battle server and battle-record service")
         {
             host, port, recordPort, botAfter, faults, users, open, secret, db, dataDir, seconds, grace, cert, certKey, maxBody, verbose,
-            maxConnections, loginSeconds, idleSeconds,
+            maxConnections, loginSeconds, idleSeconds, stats,
         };
         command.SetAction((result, cancel) =>
         {
@@ -80,6 +81,7 @@ public static class ServerCommand
                 MaxConnections = result.GetValue(maxConnections),
                 LoginSeconds = result.GetValue(loginSeconds),
                 IdleSeconds = result.GetValue(idleSeconds),
+                StatsSeconds = result.GetValue(stats),
             };
             return RunAsync(options, cancel);
         });
@@ -116,7 +118,8 @@ public static class ServerCommand
             }
             catch (OperationCanceledException)
             {
-                server.Log.Info("stopping");
+                // What the collector cost this run: the load bench reads it back beside its latency figures.
+                server.Log.Info($"stopping; collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");
             }
         }
 
@@ -150,6 +153,7 @@ public static class ServerCommand
         : o.MaxConnections < 1 ? "--max-connections must be at least 1"
         : o.LoginSeconds <= 0 ? "--login-seconds must be positive"
         : o.IdleSeconds <= 0 ? "--idle-seconds must be positive"
+        : o.StatsSeconds is < 0.1 ? "--stats-seconds must be at least 0.1"
         : string.IsNullOrEmpty(o.SignSecret) ? "--sign-secret must not be empty"
         : null;
 }
