@@ -203,6 +203,7 @@ public static class ShellRun
             () =>
             {
                 var engine = BootEngine.CreateBeforeTheWindow(window, dataDir);
+                BootTrace.Mark("engine created");
                 made(engine);
                 var prepared = preparing?.GetAwaiter().GetResult() ?? Prepare(options, dataDir);
                 if (warming is null)
@@ -232,8 +233,8 @@ public static class ShellRun
             throw;
         }
 
-        BootTrace.Mark("engine created");
         var booted = booting.GetAwaiter().GetResult();
+        BootTrace.Mark("boot joined");
         Quillbrook.Shell.Net.NetSvc.Instance?.AdoptCurrentThread();
         return booted;
     }
