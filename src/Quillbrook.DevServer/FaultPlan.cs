@@ -63,9 +63,10 @@ public sealed record FaultPlan
     public bool Swap { get; init; }
 
     /// <summary>True when a fault changes how, when or what packets are written.</summary>
+    /// <remarks>Every fault but the few that act before a packet reaches the writer: a fault added later counts
+    /// here unless it is named among those.</remarks>
     public bool ShapesWrites =>
-        DelayMs > 0 || SplitPieces > 1 || CloseAfter > 0 || GarbageAfter > 0 || OversizeAfter > 0 || NegativeAfter > 0
-        || FloodAfter > 0 || MuteAfter >= 0 || GarbageFrom > 0 || DripMs > 0 || Swap;
+        this with { Seed = None.Seed, DropSettle = None.DropSettle, SplitPauseMs = None.SplitPauseMs, TimeReplies = None.TimeReplies, RestartAfter = None.RestartAfter, BadResults = None.BadResults } != None;
 
     /// <summary>True when any fault is switched on.</summary>
     public bool Any => this with { Seed = None.Seed } != None;

@@ -18,6 +18,19 @@ public class FaultTests
         Assert.Equal(list.Length > 0 && list != "seed=7", plan.Any);
     }
 
+    // Faults that act before a packet reaches the writer leave it writing straight from the caller's bytes.
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("seed=3,drop-settle=0.5,no-time-after=2,restart-after=9,bad-results=malformed,split=1/20", false)]
+    [InlineData("delay=5", true)]
+    [InlineData("split=2", true)]
+    [InlineData("close-after=3", true)]
+    [InlineData("mute-after=0", true)]
+    [InlineData("drip=1", true)]
+    [InlineData("swap", true)]
+    public void Only_faults_on_the_writer_shape_writes(string list, bool shapes) =>
+        Assert.Equal(shapes, FaultPlan.Parse(list).ShapesWrites);
+
     [Theory]
     [InlineData("explode=1")]
     [InlineData("drop-settle=2")]
