@@ -333,8 +333,7 @@ public abstract class Tween : IHoldCounted
     /// <summary>Back to a new tween's state for reuse from the pool: settings, progress and callbacks (released) go.</summary>
     internal void Reuse(float duration)
     {
-        ReleaseCallbacks(_onComplete);
-        ReleaseCallbacks(_onStepComplete);
+        DropCallbacks();
         Duration = MathF.Max(0, duration);
         Ease = Ease.OutQuad;
         Loops = 1;
@@ -352,6 +351,13 @@ public abstract class Tween : IHoldCounted
         _delayLeft = 0;
         _started = false;
         _backwards = false;
+    }
+
+    /// <summary>Releases the callbacks (and forgets them): for a tween that calls none of them again.</summary>
+    internal virtual void DropCallbacks()
+    {
+        ReleaseCallbacks(_onComplete);
+        ReleaseCallbacks(_onStepComplete);
     }
 
     /// <summary>Drops what the tween refers to (its subject, its steps) when it goes back to the pool.</summary>

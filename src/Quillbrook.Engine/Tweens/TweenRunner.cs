@@ -156,6 +156,9 @@ public sealed class TweenRunner
                 case Fate.Wait:
                     _parked[write++] = tween;
                     break;
+                case Fate.Never:
+                    DropCallbacks(tween);
+                    break;
             }
         }
 
@@ -191,6 +194,29 @@ public sealed class TweenRunner
         }
 
         return fate;
+    }
+
+    // Done for good yet never reused (a step of it was made outside the pool): its callbacks go now, not never. A step
+    // that has not ended keeps its own while something may still complete it: a script holding it, or, for a sequence,
+    // a step made outside the pool whose parents lead up to it.
+    private void DropCallbacks(Tween tween)
+    {
+        if (tween.IsDone || (tween.Holds == 0 && tween is not Sequence))
+        {
+            tween.DropCallbacks();
+        }
+
+        if (tween is Sequence sequence)
+        {
+            for (var i = 0; i < sequence.StepCount; i++)
+            {
+                var step = sequence.StepAt(i);
+                if (step.Home == this)
+                {
+                    DropCallbacks(step);
+                }
+            }
+        }
     }
 
     private void Recycle(Tween tween)
