@@ -331,10 +331,10 @@ public abstract class Tween : IHoldCounted
     }
 
     /// <summary>Back to a new tween's state for reuse from the pool: settings, progress and callbacks (released) go.</summary>
-    internal void Reuse(float duration)
+    private void Reuse()
     {
         DropCallbacks();
-        Duration = MathF.Max(0, duration);
+        Duration = 0;
         Ease = Ease.OutQuad;
         Loops = 1;
         LoopType = LoopType.Restart;
@@ -369,7 +369,7 @@ public abstract class Tween : IHoldCounted
     internal void Recycled()
     {
         Forget();
-        Reuse(0);
+        Reuse();
     }
 
     private static void ReleaseCallbacks(List<TweenCallback>? callbacks)

@@ -33,21 +33,6 @@ public sealed class TweenRunner
         }
     }
 
-    /// <summary>Pooled tweens ready for reuse.</summary>
-    public int PooledCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var stack in _free.Values)
-            {
-                n += stack.Count;
-            }
-
-            return n;
-        }
-    }
-
     /// <summary>Tweens made from the pool's reused objects so far.</summary>
     public long ReusedCount { get; private set; }
 
