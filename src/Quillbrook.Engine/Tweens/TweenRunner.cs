@@ -95,6 +95,17 @@ public sealed class TweenRunner
         ReturnParked();
     }
 
+    /// <summary>Plays a tween of <paramref name="subject"/>'s value with <paramref name="target"/> as target, from the pool when <paramref name="pooled"/>.</summary>
+    internal ValueTween<T> PlayValue<T>(TweenChannel<T> channel, object subject, object target, T to, float duration, bool pooled)
+        where T : struct
+    {
+        var tween = pooled
+            ? Rent(static () => new ValueTween<T>()).Init(channel, subject, to, duration)
+            : new ValueTween<T>(channel, subject, to, duration);
+        tween.Target = target;
+        return Play(tween);
+    }
+
     /// <summary>A tween of type <typeparamref name="T"/> from the pool (reset), or a new one; it is pooled either way.</summary>
     internal T Rent<T>(Func<T> make)
         where T : Tween
