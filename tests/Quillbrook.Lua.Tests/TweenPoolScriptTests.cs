@@ -188,6 +188,24 @@ public sealed class TweenPoolScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_sequence_kept_for_a_step_made_outside_the_pool_lets_its_functions_go()
+    {
+        _lua.DoString("""
+            watch = setmetatable({}, { __mode = "v" })
+            local a = SceneObject.Find("A").node
+            local captured = {}
+            watch[1] = captured
+            Sequence.New():Append(a:ShakePosition(0.05, 1)):AppendCallback(function() return captured end):OnComplete(function() finished = captured ~= nil end)
+            """);
+        Assert.Equal(true, _lua.Evaluate("return watch[1] ~= nil"));
+        _engine.RunFrames(12);
+        _lua.DoString("collectgarbage() collectgarbage()");
+
+        Assert.Equal(true, _lua.GetGlobal("finished"));
+        Assert.Equal(true, _lua.Evaluate("return watch[1] == nil"));
+    }
+
+    [Fact]
     public void Spawning_from_a_grown_pool_allocates_nothing_in_the_frame()
     {
         _lua.DoString(Spawner);

@@ -32,8 +32,9 @@ public sealed class CallbackTween : Tween
     /// <inheritdoc />
     protected override void Apply(float t, float seconds) => _callback.Invoke();
 
-    private protected override void Forget()
+    internal override void DropCallbacks()
     {
+        base.DropCallbacks();
         _callback.Release();
         _callback = default;
     }

@@ -73,15 +73,7 @@ public static class NodeTweens
     private static Func<bool> Alive(SceneNode node) => () => !node.Object.IsDestroyed;
 
     private static ValueTween<T> Play<T>(SceneNode node, TweenChannel<T> channel, T to, float duration, bool pooled)
-        where T : struct
-    {
-        var runner = RunnerOf(node);
-        var tween = pooled
-            ? runner.Rent(static () => new ValueTween<T>()).Init(channel, node, to, duration)
-            : new ValueTween<T>(channel, node, to, duration);
-        tween.Target = node.Object;
-        return runner.Play(tween);
-    }
+        where T : struct => RunnerOf(node).PlayValue(channel, node, node.Object, to, duration, pooled);
 
     private static T Play<T>(SceneNode node, T tween)
         where T : Tween

@@ -331,11 +331,10 @@ public abstract class Tween : IHoldCounted
     }
 
     /// <summary>Back to a new tween's state for reuse from the pool: settings, progress and callbacks (released) go.</summary>
-    internal void Reuse(float duration)
+    private void Reuse()
     {
-        ReleaseCallbacks(_onComplete);
-        ReleaseCallbacks(_onStepComplete);
-        Duration = MathF.Max(0, duration);
+        DropCallbacks();
+        Duration = 0;
         Ease = Ease.OutQuad;
         Loops = 1;
         LoopType = LoopType.Restart;
@@ -354,6 +353,13 @@ public abstract class Tween : IHoldCounted
         _backwards = false;
     }
 
+    /// <summary>Releases the callbacks (and forgets them): for a tween that calls none of them again.</summary>
+    internal virtual void DropCallbacks()
+    {
+        ReleaseCallbacks(_onComplete);
+        ReleaseCallbacks(_onStepComplete);
+    }
+
     /// <summary>Drops what the tween refers to (its subject, its steps) when it goes back to the pool.</summary>
     private protected virtual void Forget()
     {
@@ -363,7 +369,7 @@ public abstract class Tween : IHoldCounted
     internal void Recycled()
     {
         Forget();
-        Reuse(0);
+        Reuse();
     }
 
     private static void ReleaseCallbacks(List<TweenCallback>? callbacks)

@@ -30,8 +30,6 @@ internal readonly struct TweenCallback
         _token = token;
     }
 
-    public bool IsEmpty => _action is null && _host is null;
-
     /// <summary>Calls it; a delegate's exception goes to the caller.</summary>
     public void Invoke()
     {

@@ -33,21 +33,6 @@ public sealed class TweenRunner
         }
     }
 
-    /// <summary>Pooled tweens ready for reuse.</summary>
-    public int PooledCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var stack in _free.Values)
-            {
-                n += stack.Count;
-            }
-
-            return n;
-        }
-    }
-
     /// <summary>Tweens made from the pool's reused objects so far.</summary>
     public long ReusedCount { get; private set; }
 
@@ -110,6 +95,17 @@ public sealed class TweenRunner
         ReturnParked();
     }
 
+    /// <summary>Plays a tween of <paramref name="subject"/>'s value with <paramref name="target"/> as target, from the pool when <paramref name="pooled"/>.</summary>
+    internal ValueTween<T> PlayValue<T>(TweenChannel<T> channel, object subject, object target, T to, float duration, bool pooled)
+        where T : struct
+    {
+        var tween = pooled
+            ? Rent(static () => new ValueTween<T>()).Init(channel, subject, to, duration)
+            : new ValueTween<T>(channel, subject, to, duration);
+        tween.Target = target;
+        return Play(tween);
+    }
+
     /// <summary>A tween of type <typeparamref name="T"/> from the pool (reset), or a new one; it is pooled either way.</summary>
     internal T Rent<T>(Func<T> make)
         where T : Tween
@@ -156,6 +152,9 @@ public sealed class TweenRunner
                 case Fate.Wait:
                     _parked[write++] = tween;
                     break;
+                case Fate.Never:
+                    DropCallbacks(tween);
+                    break;
             }
         }
 
@@ -191,6 +190,29 @@ public sealed class TweenRunner
         }
 
         return fate;
+    }
+
+    // Done for good yet never reused (a step of it was made outside the pool): its callbacks go now, not never. A step
+    // that has not ended keeps its own while something may still complete it: a script holding it, or, for a sequence,
+    // a step made outside the pool whose parents lead up to it.
+    private void DropCallbacks(Tween tween)
+    {
+        if (tween.IsDone || (tween.Holds == 0 && tween is not Sequence))
+        {
+            tween.DropCallbacks();
+        }
+
+        if (tween is Sequence sequence)
+        {
+            for (var i = 0; i < sequence.StepCount; i++)
+            {
+                var step = sequence.StepAt(i);
+                if (step.Home == this)
+                {
+                    DropCallbacks(step);
+                }
+            }
+        }
     }
 
     private void Recycle(Tween tween)

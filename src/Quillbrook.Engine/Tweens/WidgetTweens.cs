@@ -61,15 +61,7 @@ public static class WidgetTweens
     }
 
     private static ValueTween<T> Play<T>(Graphic graphic, TweenChannel<T> channel, T to, float duration, bool pooled)
-        where T : struct
-    {
-        var runner = RunnerOf(graphic);
-        var tween = pooled
-            ? runner.Rent(static () => new ValueTween<T>()).Init(channel, graphic, to, duration)
-            : new ValueTween<T>(channel, graphic, to, duration);
-        tween.Target = graphic;
-        return runner.Play(tween);
-    }
+        where T : struct => RunnerOf(graphic).PlayValue(channel, graphic, graphic, to, duration, pooled);
 
     private abstract class GraphicValue<T> : TweenChannel<T>
         where T : struct
