@@ -282,7 +282,7 @@ public static class ShellRun
         host.OnFrame();
         engine.Loop.RunFrameAhead(dt, first);
         run.Ran(dt, trace: false);
-        BootTrace.Mark("frame 1 recorded");
+        BootTrace.Mark("first frame recorded");
         if (run.ShouldStop(checkWindow: false))
         {
             return new HeadStart(first, 0);
@@ -291,7 +291,7 @@ public static class ShellRun
         dt = AheadFrameLength(engine);
         host.OnFrame();
         engine.Loop.BeginFrameAhead(dt);
-        BootTrace.Mark("frame 2 ran to its routines");
+        BootTrace.Mark("second frame ran to its routines");
         return new HeadStart(first, dt);
     }
 
