@@ -161,6 +161,48 @@ public sealed class WindowFrameOrderTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void With_the_development_tools_the_error_overlay_shows_in_a_window_as_headless()
+    {
+        var package = TestPackage.Write(Path.Combine(_dir, "raising"), 1001, "Main = {}\nerror('boom at boot')\n");
+        var shots = new Dictionary<string, Texture>();
+        var results = new Dictionary<string, (int Code, JsonNode Result)>();
+        foreach (var (name, dev, headless) in new[] { ("window", true, false), ("headless", true, true), ("window without --dev", false, false) })
+        {
+            var shot = Path.Combine(_dir, name.Replace(' ', '-') + ".png");
+            string[] options = ["--frames", "4", "--screenshot", shot, "--screenshot-frame", "4"];
+            var run = Run(package, dev ? [.. options, "--dev"] : options, headless);
+            results[name] = (run.Code, run.Result);
+            shots[name] = Texture.Load(shot);
+        }
+
+        Assert.Equal(results["headless"].Code, results["window"].Code);
+        foreach (var field in new[] { "finished", "stopReason", "gameRunErrors", "gameStatuses" })
+        {
+            Assert.True(JsonNode.DeepEquals(results["window"].Result[field], results["headless"].Result[field]), field);
+        }
+
+        var same = Difference(shots["window"], shots["headless"]);
+        var without = Difference(shots["window"], shots["window without --dev"]);
+        Assert.True(same * 8 < without, $"the window's overlay: {same:0.0} from the headless one, {without:0.0} from the window without it");
+    }
+
+    [WindowFact]
+    public void A_profiled_window_run_profiles_every_frame_it_shows()
+    {
+        var package = TestPackage.Write(Path.Combine(_dir, "profiled"), 1001, Observer);
+        var trace = Path.Combine(_dir, "trace.json");
+        var run = Run(package, ["--frames", "4", "--profile", trace], headless: false);
+        Assert.True(run.Code == 0, run.Error);
+        var slices = JsonNode.Parse(File.ReadAllText(trace))!["traceEvents"]!.AsArray()
+            .Where(e => (string?)e!["ph"] == "B").Select(e => (string)e!["name"]!).ToList();
+
+        // Each frame is whole on the window's thread: its draw and its present, the main script's frame too.
+        Assert.Equal(4, slices.Count(n => n == "frame"));
+        Assert.Equal(4, slices.Count(n => n == "present"));
+        Assert.Contains(run.Seen, l => l.StartsWith("order: main frame=2 ", StringComparison.Ordinal));
+    }
+
     private (int Code, string Error, List<string> Seen, JsonNode Result) Run(string package, string[] options, bool headless)
     {
         var resultFile = Path.Combine(_dir, "result.json");
