@@ -15,6 +15,8 @@ namespace Quillbrook.Engine.Loop;
 /// and unloads apply → <see cref="FrameStage.FrameEnd"/>.
 /// </summary>
 /// <remarks>
+/// A frame may also run in two parts on two threads (<see cref="BeginFrameAhead"/>, then <see cref="FinishFrame"/>) or
+/// with its draw recorded (<see cref="RunFrameAhead"/>): the same stages in the same order.
 /// The per-frame path allocates nothing in steady state: hook lists and the draw list are cached and only rebuilt
 /// when behaviours or the hierarchy change.
 /// </remarks>
