@@ -110,7 +110,7 @@ public sealed class WindowBootTests : IDisposable
         {
             // Before the quit handler starts (right before the first frame) a signal ends the process the system's
             // way; once it listens it is a quit ("signal").
-            var listening = lines.Any(l => l.Contains("quit signal heard", StringComparison.Ordinal));
+            var listening = lines.Any(l => l.Contains("quit handler started", StringComparison.Ordinal));
             Assert.True(listening ? process.ExitCode == 0 : process.ExitCode == 143, $"exit {process.ExitCode}\n{string.Join('\n', lines)}");
         }
     }

@@ -406,7 +406,7 @@ public static class ShellRun
         public QuitSignal ListenForQuit()
         {
             Quit = QuitSignal.Listen();
-            BootTrace.Mark("quit signal heard");
+            BootTrace.Mark("quit handler started");
             return Quit;
         }
 
