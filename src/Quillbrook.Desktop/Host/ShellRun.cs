@@ -213,6 +213,7 @@ public static class ShellRun
         RaylibBackend window, RunOptions options, string dataDir, RunEndReport report, Task? warming, Task<Prepared>? preparing,
         Action<GameEngine> made, Action<FrameRun> started)
     {
+        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var booting = Task.Factory.StartNew(
             () =>
             {
@@ -234,7 +235,7 @@ public static class ShellRun
                 started(run);
                 if (MayRunAhead(options))
                 {
-                    return RunAhead(run);
+                    return RunAhead(run, windowOpen.Task);
                 }
 
                 engine.Loop.PrepareDraw();
@@ -250,9 +251,12 @@ public static class ShellRun
         }
         catch (Exception)
         {
+            windowOpen.TrySetResult();
             ((IAsyncResult)booting).AsyncWaitHandle.WaitOne();
             throw;
         }
+
+        windowOpen.TrySetResult();
 
         var ahead = booting.GetAwaiter().GetResult();
         BootTrace.Mark("boot joined");
@@ -264,7 +268,7 @@ public static class ShellRun
     // routines, where the package's main script runs. The quit signal is heard from here on, so a signal during the
     // main script is a quit as it is in a later frame. Each frame lasts one frame of the target rate, as in a headless
     // run: there is no window clock to read yet.
-    private static HeadStart? RunAhead(FrameRun run)
+    private static HeadStart? RunAhead(FrameRun run, Task windowOpen)
     {
         var (engine, host) = (run.Engine, run.Host);
         run.Note();
@@ -275,6 +279,15 @@ public static class ShellRun
         if (run.ShouldStop(checkWindow: false))
         {
             return null;
+        }
+
+        // In the order before, the first frame came once the window was open, and the package's bundle reads had
+        // that time to end: they have it here too, so the main script comes in the same frame as then (the second).
+        var reads = Quillbrook.Shell.Scripting.LoadSvc.Instance?.BundleReads;
+        if (reads is { IsCompleted: false })
+        {
+            Task.WaitAny(reads, windowOpen);
+            BootTrace.Mark("bundle reads waited for");
         }
 
         var first = new RecordedFrame();
