@@ -108,9 +108,10 @@ public sealed class WindowBootTests : IDisposable
         process.WaitForExit();
         lock (lines)
         {
-            // Before the frames begin a signal ends the process the system's way; once they run it is a quit ("signal").
-            var framesRan = lines.Any(l => l.Contains(" frame 1", StringComparison.Ordinal));
-            Assert.True(framesRan ? process.ExitCode == 0 : process.ExitCode == 143, $"exit {process.ExitCode}\n{string.Join('\n', lines)}");
+            // Before the quit handler starts (right before the first frame) a signal ends the process the system's
+            // way; once it listens it is a quit ("signal").
+            var listening = lines.Any(l => l.Contains("quit handler started", StringComparison.Ordinal));
+            Assert.True(listening ? process.ExitCode == 0 : process.ExitCode == 143, $"exit {process.ExitCode}\n{string.Join('\n', lines)}");
         }
     }
 

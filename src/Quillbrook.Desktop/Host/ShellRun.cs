@@ -5,6 +5,7 @@ using Quillbrook.Engine;
 using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Logging;
+using Quillbrook.Engine.Loop;
 using Quillbrook.Shell;
 using Quillbrook.Shell.Dev;
 
@@ -158,16 +159,17 @@ public static class ShellRun
         var prepared = preparing.GetAwaiter().GetResult();
         warming.Wait();
         var host = Boot(engine, prepared, report);
-        return Frames((engine, host), options);
+        return Frames(new FrameRun(engine, host, options), ahead: null);
     }
 
     // The shell boots on a thread of its own while this one opens the window, which takes most of the start-up and
     // needs nothing of the shell: settings, host profile and launch record, the warm-up, the boot scene with the
-    // shell's boot and the package's first load, and the CPU side of the first frame's drawing are done when the
-    // window is, so the first frame follows it at once. The boot touches neither the window nor its drawing
-    // context. The engine, the scripts' state and the host pass to this thread when the boot has ended (the task's
-    // end orders the two), and only this thread runs frames. A boot that fails is reported once the window is
-    // open, as before; a window that cannot open waits for the boot to end before the engine goes.
+    // shell's boot and the package's first load, then the first frame and the second up to its routines (which run
+    // the package's main script) are done before the window is, with no call into the window: the first frame's
+    // draw is recorded and shown once the window is open, then the second frame is finished. The engine, the
+    // scripts' state and the host pass to this thread when the boot has ended (the task's end orders the two), and
+    // only this thread runs frames after that. A boot that fails is reported once the window is open, as before; a
+    // window that cannot open waits for the boot to end before the engine goes.
     private static RunResult RunInWindow(RunOptions options, string dataDir, RunEndReport report)
     {
         // Compiled ahead of time the warm-up is short and one thread keeps out of the window's way; compiled at
@@ -178,12 +180,17 @@ public static class ShellRun
         // Only the display check comes first: the window starts opening as soon as it can.
         var window = RaylibBackend.Unopened();
         GameEngine? engine = null;
+        FrameRun? run = null;
         try
         {
-            return Frames(BootBesideTheWindow(window, options, dataDir, report, warming, preparing, made => engine = made), options);
+            var ahead = BootBesideTheWindow(window, options, dataDir, report, warming, preparing, made => engine = made, started => run = started);
+            return Frames(run!, ahead);
         }
         finally
         {
+            // Given back here too when the boot or the window failed after the handler started.
+            run?.Quit?.Dispose();
+
             // The engine releases the window with it; a boot that failed before making one leaves the window's.
             if (engine is not null)
             {
@@ -196,9 +203,17 @@ public static class ShellRun
         }
     }
 
-    private static (GameEngine Engine, DesktopHost Host) BootBesideTheWindow(
-        RaylibBackend window, RunOptions options, string dataDir, RunEndReport report, Task? warming, Task<Prepared>? preparing, Action<GameEngine> made)
+    // Runs that keep every frame on the window's thread, in the order of a run without a head start: the debugger
+    // stops scripts and shows the window while it waits, the development tools and the profile start with the
+    // frames, and a launcher's per-frame callback sees each frame's end before the next one begins.
+    private static bool MayRunAhead(RunOptions options) =>
+        !options.Dev && options.DebugPort is null && options.ProfileFile is null && options.AfterFrame is null;
+
+    private static HeadStart? BootBesideTheWindow(
+        RaylibBackend window, RunOptions options, string dataDir, RunEndReport report, Task? warming, Task<Prepared>? preparing,
+        Action<GameEngine> made, Action<FrameRun> started)
     {
+        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var booting = Task.Factory.StartNew(
             () =>
             {
@@ -216,9 +231,16 @@ public static class ShellRun
                 }
 
                 var host = Boot(engine, prepared, report);
+                var run = new FrameRun(engine, host, options);
+                started(run);
+                if (MayRunAhead(options))
+                {
+                    return RunAhead(run, windowOpen.Task);
+                }
+
                 engine.Loop.PrepareDraw();
                 BootTrace.Mark("first draw prepared");
-                return (engine, host);
+                return null;
             },
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
@@ -229,15 +251,65 @@ public static class ShellRun
         }
         catch (Exception)
         {
+            windowOpen.TrySetResult();
             ((IAsyncResult)booting).AsyncWaitHandle.WaitOne();
             throw;
         }
 
-        var booted = booting.GetAwaiter().GetResult();
+        windowOpen.TrySetResult();
+
+        var ahead = booting.GetAwaiter().GetResult();
         BootTrace.Mark("boot joined");
         Quillbrook.Shell.Net.NetSvc.Instance?.AdoptCurrentThread();
-        return booted;
+        return ahead;
     }
+
+    // On the boot thread, before the window shows anything: frame 1 whole, its draw recorded, and frame 2 up to its
+    // routines, where the package's main script runs. The quit signal is heard from here on, so a signal during the
+    // main script is a quit as it is in a later frame. Each frame lasts one frame of the target rate, as in a headless
+    // run: there is no window clock to read yet.
+    private static HeadStart? RunAhead(FrameRun run, Task windowOpen)
+    {
+        var (engine, host) = (run.Engine, run.Host);
+        run.Note();
+        run.ListenForQuit();
+
+        // This thread runs the frames until the window's thread takes them over.
+        Quillbrook.Shell.Net.NetSvc.Instance?.AdoptCurrentThread();
+        if (run.ShouldStop(checkWindow: false))
+        {
+            return null;
+        }
+
+        // In the order before, the first frame came once the window was open, and the package's bundle reads had
+        // that time to end: they have it here too, so the main script comes in the same frame as then (the second).
+        var reads = Quillbrook.Shell.Scripting.LoadSvc.Instance?.BundleReads;
+        if (reads is { IsCompleted: false })
+        {
+            Task.WaitAny(reads, windowOpen);
+            BootTrace.Mark("bundle reads waited for");
+        }
+
+        var first = new RecordedFrame();
+        var dt = AheadFrameLength(engine);
+        host.OnFrame();
+        engine.Loop.RunFrameAhead(dt, first);
+        run.Ran(dt, trace: false);
+        BootTrace.Mark("first frame recorded");
+        if (run.ShouldStop(checkWindow: false))
+        {
+            return new HeadStart(first, 0);
+        }
+
+        dt = AheadFrameLength(engine);
+        host.OnFrame();
+        engine.Loop.BeginFrameAhead(dt);
+        BootTrace.Mark("second frame ran to its routines");
+        return new HeadStart(first, dt);
+    }
+
+    private static double AheadFrameLength(GameEngine engine) =>
+        1.0 / (engine.Time.TargetFrameRate > 0 ? engine.Time.TargetFrameRate : 60);
 
     private static DesktopHost Boot(GameEngine engine, Prepared prepared, RunEndReport report)
     {
@@ -253,76 +325,34 @@ public static class ShellRun
         return host;
     }
 
-    private static RunResult Frames((GameEngine Engine, DesktopHost Host) booted, RunOptions options)
+    private static RunResult Frames(FrameRun run, HeadStart? ahead)
     {
-        var (engine, host) = booted;
-        var statuses = new List<string>();
-        var frames = 0;
-        var stop = "finished";
+        var (engine, host, options) = (run.Engine, run.Host, run.Options);
         {
             using var dev = options.Dev ? DevSession.Start(engine, options.DevSource, options.Headless ? null : DevClipboard.Set) : null;
-            GameStatus? lastStatus = null;
-            Note(statuses, ref lastStatus);
-            var clock = Stopwatch.StartNew();
-            var elapsed = 0.0;
-            var last = 0.0;
-            using var quit = QuitSignal.Listen();
-            using var tools = DevTools.Start(engine, options, () => !quit.Requested);
-            while (true)
+            if (run.Quit is null)
             {
-                if (host.Finished)
-                {
-                    break;
-                }
-
-                if (quit.Requested)
-                {
-                    stop = "signal";
-                    break;
-                }
-
-                if (options.Frames > 0 && frames >= options.Frames)
-                {
-                    stop = "frames";
-                    break;
-                }
-
-                if (options.Seconds > 0 && elapsed >= options.Seconds)
-                {
-                    stop = "seconds";
-                    break;
-                }
-
-                if (engine.Backend.CloseRequested)
-                {
-                    stop = "window closed";
-                    break;
-                }
-
-                if (engine.HasQuit)
-                {
-                    // The shell quit the app itself (it had no activity to finish).
-                    stop = "app quit";
-                    break;
-                }
-
-                var dt = BootEngine.WaitForFrame(engine, clock, ref last);
-                BootEngine.Frame(engine, host, dt);
-                frames++;
-                if (frames <= 5)
-                {
-                    BootTrace.Mark("frame " + frames);
-                }
-                elapsed += dt;
-                Note(statuses, ref lastStatus);
-                options.AfterFrame?.Invoke(engine, frames);
-                if (options.Screenshot is not null && options.ScreenshotFrame > 0 && frames == options.ScreenshotFrame)
-                {
-                    TakeScreenshot(engine, options.Screenshot);
-                }
+                run.Note();
             }
 
-            if (options.Screenshot is not null && (options.ScreenshotFrame == 0 || options.ScreenshotFrame > frames))
+            var clock = Stopwatch.StartNew();
+            var last = 0.0;
+            using var quit = run.Quit ?? run.ListenForQuit();
+            using var tools = DevTools.Start(engine, options, () => !quit.Requested);
+            if (ahead is not null)
+            {
+                ShowHeadStart(run, ahead);
+            }
+
+            while (!run.ShouldStop(checkWindow: true))
+            {
+                var dt = BootEngine.WaitForFrame(engine, clock, ref last);
+                BootEngine.Frame(engine, host, dt);
+                run.Ran(dt, trace: true);
+                run.Shown();
+            }
+
+            if (options.Screenshot is not null && (options.ScreenshotFrame == 0 || options.ScreenshotFrame > run.Count))
             {
                 TakeScreenshot(engine, options.Screenshot);
             }
@@ -334,25 +364,137 @@ public static class ShellRun
         return new RunResult
         {
             Finished = host.Finished,
-            StopReason = host.Finished ? "finished" : stop,
+            StopReason = host.Finished ? "finished" : run.Stop,
             GameRunErrors = host.GameRunErrors,
             GameOverWithResult = host.GameOverResult,
-            GameStatuses = statuses,
-            Frames = frames,
+            GameStatuses = run.Statuses,
+            Frames = run.Count,
             Calls = host.Calls,
         };
     }
 
-    // Called every frame: the status is compared as it is, and named (which allocates) only when it changes.
-    private static void Note(List<string> statuses, ref GameStatus? last)
+    // The window's part of the head start: the recorded first frame shown, then the second frame finished.
+    private static void ShowHeadStart(FrameRun run, HeadStart ahead)
     {
-        var now = GameRoot.gameStatus;
-        if (last != now)
+        var engine = run.Engine;
+
+        // As the loop's first wait does: the frame rate applies from the first frame shown.
+        engine.Backend.WaitForNextFrame(engine.Time.TargetFrameRate);
+        ahead.First.Show(engine.Backend);
+        BootTrace.Mark("frame 1");
+        run.Shown();
+        if (ahead.SecondLength > 0)
         {
-            last = now;
-            statuses.Add(now.ToString());
+            engine.Loop.FinishFrame();
+            run.Ran(ahead.SecondLength, trace: true);
+            run.Shown();
         }
     }
 
     private sealed record Prepared(ShellSettings Settings, HostProfile Profile, string? DataString);
+
+    // Frame 1 recorded ahead, and the length of frame 2 when it was begun ahead (0: it was not).
+    private sealed record HeadStart(RecordedFrame First, double SecondLength);
+
+    // The frames of one run: what ends them, their count and time, and the statuses seen at their ends.
+    private sealed class FrameRun(GameEngine engine, DesktopHost host, RunOptions options)
+    {
+        private GameStatus? _lastStatus;
+        private double _elapsed;
+
+        public GameEngine Engine => engine;
+
+        public DesktopHost Host => host;
+
+        public RunOptions Options => options;
+
+        public List<string> Statuses { get; } = [];
+
+        public int Count { get; private set; }
+
+        public string Stop { get; private set; } = "finished";
+
+        public QuitSignal? Quit { get; private set; }
+
+        public QuitSignal ListenForQuit()
+        {
+            Quit = QuitSignal.Listen();
+            BootTrace.Mark("quit handler started");
+            return Quit;
+        }
+
+        // Checked before each frame; the window's close button only where the window's thread asks.
+        public bool ShouldStop(bool checkWindow)
+        {
+            if (host.Finished)
+            {
+                return true;
+            }
+
+            string? stop = null;
+            if (Quit?.Requested == true)
+            {
+                stop = "signal";
+            }
+            else if (options.Frames > 0 && Count >= options.Frames)
+            {
+                stop = "frames";
+            }
+            else if (options.Seconds > 0 && _elapsed >= options.Seconds)
+            {
+                stop = "seconds";
+            }
+            else if (checkWindow && engine.Backend.CloseRequested)
+            {
+                stop = "window closed";
+            }
+            else if (engine.HasQuit)
+            {
+                // The shell quit the app itself (it had no activity to finish).
+                stop = "app quit";
+            }
+
+            if (stop is null)
+            {
+                return false;
+            }
+
+            Stop = stop;
+            return true;
+        }
+
+        // After a frame has run.
+        public void Ran(double seconds, bool trace)
+        {
+            Count++;
+            if (trace && Count <= 5)
+            {
+                BootTrace.Mark("frame " + Count);
+            }
+
+            _elapsed += seconds;
+            Note();
+        }
+
+        // After a frame is on the screen.
+        public void Shown()
+        {
+            options.AfterFrame?.Invoke(engine, Count);
+            if (options.Screenshot is not null && options.ScreenshotFrame > 0 && Count == options.ScreenshotFrame)
+            {
+                TakeScreenshot(engine, options.Screenshot);
+            }
+        }
+
+        // Called every frame: the status is compared as it is, and named (which allocates) only when it changes.
+        public void Note()
+        {
+            var now = GameRoot.gameStatus;
+            if (_lastStatus != now)
+            {
+                _lastStatus = now;
+                Statuses.Add(now.ToString());
+            }
+        }
+    }
 }

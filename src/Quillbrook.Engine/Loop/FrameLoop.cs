@@ -15,6 +15,8 @@ namespace Quillbrook.Engine.Loop;
 /// and unloads apply → <see cref="FrameStage.FrameEnd"/>.
 /// </summary>
 /// <remarks>
+/// A frame may also run in two parts on two threads (<see cref="BeginFrameAhead"/>, then <see cref="FinishFrame"/>) or
+/// with its draw recorded (<see cref="RunFrameAhead"/>): the same stages in the same order.
 /// The per-frame path allocates nothing in steady state: hook lists and the draw list are cached and only rebuilt
 /// when behaviours or the hierarchy change.
 /// </remarks>
@@ -32,6 +34,10 @@ public sealed class FrameLoop
     private readonly List<object> _destroyQueue = [];
     private readonly DrawOrder _drawOrder;
     private readonly IFrameSystem[][] _systems = new IFrameSystem[Enum.GetValues<FrameStage>().Length][];
+
+    // The profiler of the frame running now (taken at its start), and whether a frame begun ahead awaits its rest.
+    private FrameProfiler? _frameProfiler;
+    private bool _halfDone;
 
     internal FrameLoop(GameEngine engine)
     {
@@ -80,6 +86,48 @@ public sealed class FrameLoop
     /// <summary>Runs one frame that lasted the given real seconds.</summary>
     public void RunFrame(double unscaledSeconds)
     {
+        Open(unscaledSeconds, pollBackend: true);
+        Close(recording: null);
+    }
+
+    /// <summary>
+    /// Runs one whole frame before the window shows anything, on a thread that does not own the window: the backend's
+    /// input is not polled (what it queues waits for the next frame that polls) and the draw is recorded into
+    /// <paramref name="recording"/> with its pictures readied for upload, for the window's thread to show later
+    /// (<see cref="RecordedFrame.Show"/>). Nothing here touches the backend.
+    /// </summary>
+    public void RunFrameAhead(double unscaledSeconds, RecordedFrame recording)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        Open(unscaledSeconds, pollBackend: false);
+        Close(recording);
+    }
+
+    /// <summary>
+    /// Runs a frame's stages up to and including its routines before the window shows anything, without polling
+    /// the backend's input; the frame stays open until <see cref="FinishFrame"/> runs the rest on the window's thread.
+    /// </summary>
+    public void BeginFrameAhead(double unscaledSeconds)
+    {
+        Open(unscaledSeconds, pollBackend: false);
+        _halfDone = true;
+    }
+
+    /// <summary>Runs the rest of the frame that <see cref="BeginFrameAhead"/> began: tweens, late update, draw and the frame's end.</summary>
+    public void FinishFrame()
+    {
+        if (!_halfDone)
+        {
+            throw new InvalidOperationException("No frame was begun ahead to finish.");
+        }
+
+        _halfDone = false;
+        Close(recording: null);
+    }
+
+    // A frame's stages up to its routines. Any throw ends the frame; otherwise it stays open for Close.
+    private void Open(double unscaledSeconds, bool pollBackend)
+    {
         if (InFrame)
         {
             throw new InvalidOperationException("A frame cannot start inside another frame.");
@@ -89,12 +137,17 @@ public sealed class FrameLoop
 
         // Profiling costs a null test per stage when it is off.
         var profiler = FrameProfiler.Hot;
+        _frameProfiler = profiler;
         profiler?.BeginFrame();
         try
         {
             Stage("input");
             profiler?.Enter(ProfileStage.TweensAndUi, "input");
-            _engine.Backend.PollInput(_engine.Input);
+            if (pollBackend)
+            {
+                _engine.Backend.PollInput(_engine.Input);
+            }
+
             _engine.Input.Poll();
             RunSystems(FrameStage.Input);
             profiler?.Exit();
@@ -118,7 +171,20 @@ public sealed class FrameLoop
 
             Stage("routines");
             Routines.Resume(endOfFramePass: false);
+        }
+        catch
+        {
+            EndFrame(profiler);
+            throw;
+        }
+    }
 
+    // The rest of the frame; the draw goes to the backend, or into the recording for a frame run ahead.
+    private void Close(RecordedFrame? recording)
+    {
+        var profiler = _frameProfiler;
+        try
+        {
             Stage("tweens");
             profiler?.Enter(ProfileStage.TweensAndUi, "tweens");
             RunSystems(FrameStage.Tweens);
@@ -128,7 +194,7 @@ public sealed class FrameLoop
             RunHooks(_late, LateKind, profiler);
 
             Stage("draw");
-            Draw(profiler);
+            Draw(profiler, recording);
 
             Stage("end-of-frame");
             Routines.Resume(endOfFramePass: true);
@@ -142,16 +208,22 @@ public sealed class FrameLoop
         }
         finally
         {
-            _engine.Time.InPhysicsStep = false;
-            InFrame = false;
-            Stage("idle");
-            profiler?.EndFrame();
+            EndFrame(profiler);
         }
 
         if (_engine.QuitRequested)
         {
             _engine.Quit();
         }
+    }
+
+    private void EndFrame(FrameProfiler? profiler)
+    {
+        _frameProfiler = null;
+        _engine.Time.InPhysicsStep = false;
+        InFrame = false;
+        Stage("idle");
+        profiler?.EndFrame();
     }
 
     /// <summary>
@@ -423,14 +495,25 @@ public sealed class FrameLoop
 
     private readonly ClippingRenderer _clipping = new();
 
-    private void Draw(FrameProfiler? profiler)
+    private void Draw(FrameProfiler? profiler, RecordedFrame? recording)
     {
         profiler?.Enter(ProfileStage.Draw);
         RunSystems(FrameStage.BeforeDraw);
         var drawList = _drawOrder.Current;
         var backend = _engine.Backend;
-        backend.BeginDraw(_engine.ClearColor);
-        var renderer = profiler is null ? backend.Renderer : profiler.Counting(backend.Renderer);
+        IRenderer target;
+        if (recording is null)
+        {
+            backend.BeginDraw(_engine.ClearColor);
+            target = backend.Renderer;
+        }
+        else
+        {
+            recording.Begin(_engine.ClearColor);
+            target = recording;
+        }
+
+        var renderer = profiler is null ? target : profiler.Counting(target);
         for (var i = 0; i < drawList.Count; i++)
         {
             var d = drawList[i];
@@ -451,8 +534,11 @@ public sealed class FrameLoop
 
         RunSystems(FrameStage.AfterDraw);
         profiler?.Exit();
-        profiler?.Enter(ProfileStage.Present);
-        backend.EndDraw();
-        profiler?.Exit();
+        if (recording is null)
+        {
+            profiler?.Enter(ProfileStage.Present);
+            backend.EndDraw();
+            profiler?.Exit();
+        }
     }
 }

@@ -66,6 +66,14 @@ public class LoadSvc : Behaviour
         luaSavePath = DeviceInfo.DataDirectory + "/Lua/";
     }
 
+    /// <summary>
+    /// The workers' reads of the package's three bundles, whether done or not (completed when no load started them):
+    /// for a boot that can wait for them off the frames.
+    /// </summary>
+    public Task BundleReads => sceneRequest is { } scene && luaRequest is { } lua && resRequest is { } res
+        ? Task.WhenAll(scene.Completion, lua.Completion, res.Completion)
+        : Task.CompletedTask;
+
     /// <summary>How long the main thread waits for the bundles before it leaves them to later frames.</summary>
     public static readonly TimeSpan BundleWaitBudget = TimeSpan.FromMilliseconds(10);
 
