@@ -102,13 +102,7 @@ internal sealed partial class MemoryTrace : IDisposable
 
         s.Pictures = Engine.Assets.Texture.DecodedBytes;
         s.Gpu = Engine.GameEngine.CurrentOrNull?.Backend.Renderer is Engine.Backends.Raylib.RaylibRenderer gpu ? gpu.UploadedBytes : 0;
-        try
-        {
-            s.Lua = LuaSvc.Instance?.luaState.MemoryBytes ?? 0;
-        }
-        catch (ObjectDisposedException)
-        {
-        }
+        s.Lua = LuaSvc.StateBytes;
 
         return s;
     }

@@ -45,6 +45,13 @@ public class LuaSvc : Behaviour
     /// <summary>Where the state finds scripts.</summary>
     public ScriptLoader? loader;
 
+    /// <summary>
+    /// The bytes the service's state holds, 0 while there is none: safe to read from another thread (a sampler), as
+    /// it never makes a state (<see cref="luaState"/> would, and one made beside <see cref="Init"/> replaced the state
+    /// Init had just started).
+    /// </summary>
+    public static long StateBytes => Instance is { } svc && Volatile.Read(ref svc.luastate) is { } state ? state.MemoryBytes : 0;
+
     /// <summary>The state; when there is none a new, bare one (not started, no bindings) is made and kept.</summary>
     public LuaRuntime luaState => luastate ??= new LuaRuntime(loader = CreateLoader());
 

@@ -142,6 +142,42 @@ public sealed class ScriptingLuaTests
     }
 
     [Fact]
+    public void The_memory_figure_read_from_another_thread_never_makes_a_state_beside_init()
+    {
+        using var shell = Booted();
+        var svc = Svc;
+        using var stop = new CancellationTokenSource();
+        long seen = 0;
+        var sampler = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                seen = Math.Max(seen, LuaSvc.StateBytes);
+            }
+        });
+        sampler.Start();
+        try
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                svc.Clear();
+                Assert.Equal(0, LuaSvc.StateBytes);
+                svc.Init();
+                Assert.True(svc.luaState.IsStarted, $"init {i} ended with a state it did not start");
+                Assert.Same(svc.luaState, svc.luaLoop!.Runtime);
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            sampler.Join();
+        }
+
+        Assert.True(seen > 0, "the sampler never saw the started state's bytes");
+        Assert.Equal(svc.luaState.MemoryBytes, LuaSvc.StateBytes);
+    }
+
+    [Fact]
     public void Scripts_require_both_json_modules()
     {
         using var shell = Booted("""
