@@ -69,13 +69,17 @@ fi
 echo "### peak RSS"
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 # The floor opens the audio device as the shell does (it falls back to silence where there is no sound card, as the
-# shell does): the ratio column is against that row.
+# shell does): the first ratio column is against that row. The floor draws into the library's render texture, which
+# carries a depth buffer (8 MiB at 1080x1920); the shell's canvas has none: the second column is against the floor
+# drawing into a colour-only target like the shell's.
 rss() { /usr/bin/time -f %M -o "$OUT/rss" "$@" >/dev/null 2>&1 || true; awk '{ printf "%.1f", $1 / 1024 }' "$OUT/rss"; }
-row() { echo "| $1 | $2 | $(awk -v a="$2" -v b="$FLOOR" 'BEGIN { printf "%.2f", a / b }') |"; }
+row() { echo "| $1 | $2 | $(awk -v a="$2" -v b="$FLOOR" -v c="$COLOUR_FLOOR" 'BEGIN { printf "%.2f | %.2f", a / b, a / c }') |"; }
 FLOOR=$(rss "$OUT/bare-aot/BareRaylib" --frames 600 --audio)
-echo "| program | peak RSS MiB | × AOT floor |"
-echo "|---|---:|---:|"
+COLOUR_FLOOR=$(rss "$OUT/bare-aot/BareRaylib" --frames 600 --audio --colour-only)
+echo "| program | peak RSS MiB | × AOT floor | × colour-only AOT floor |"
+echo "|---|---:|---:|---:|"
 row "bare Raylib-cs window + audio device + bare Lua state, AOT, 600 frames (floor)" "$FLOOR"
+row "the same, its canvas a colour-only target (no depth buffer)" "$COLOUR_FLOOR"
 row "bare Raylib-cs window + bare Lua state, AOT, 600 frames (no audio device)" "$(rss "$OUT/bare-aot/BareRaylib" --frames 600)"
 row "bare Raylib-cs window + audio device + bare Lua state, JIT, 600 frames" "$(rss "$OUT/bare/BareRaylib" --frames 600 --audio)"
 row "LÖVE 11.4, 600 frames" "$(BOOT_FRAMES=600 rss love "$BOOT/love")"
