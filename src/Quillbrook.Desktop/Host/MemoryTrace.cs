@@ -34,6 +34,20 @@ internal sealed partial class MemoryTrace : IDisposable
         _sampler.Join();
         Write("peak", _peak);
         Write("end", _last);
+        _error.WriteLine($"memory-trace: cipher library {(CipherLibraryMapped() ? "loaded" : "not loaded")}");
+    }
+
+    // OpenSSL, which the platform's cryptography loads on first use (about 4 MiB resident).
+    private static bool CipherLibraryMapped()
+    {
+        try
+        {
+            return File.ReadLines("/proc/self/maps").Any(line => line.Contains("libcrypto", StringComparison.Ordinal));
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     private void Loop()
