@@ -86,21 +86,24 @@ row "LÖVE 11.4, 600 frames" "$(BOOT_FRAMES=600 rss love "$BOOT/love")"
 row "quillbrook-player run (AOT), solo, window, 10 s" "$(rss "$OUT/player/quillbrook-player" "${RUN[@]}" --seconds 10)"
 row "quillbrook run, solo, window, 10 s" "$(rss "$OUT/app/quillbrook" "${RUN[@]}" --seconds 10)"
 row "quillbrook run, solo, headless, 10 s" "$(rss "$OUT/app/quillbrook" "${RUN[@]}" --seconds 10 --headless)"
-for row in "player window" "app window" "app headless"; do
-  read -r prog mode <<< "$row"
+# A platform host sends the launch record signed; the bench's own record is not, so the player signs it itself
+# (HMAC-SHA256, which loads OpenSSL): the "signed" row gives the record a signature as a host would.
+sign=$(python3 -c "import hmac, hashlib, sys; print(hmac.new(b'quillbrook-dev-sign-secret', ('1001:%s:0' % open(sys.argv[1]).readline().strip()).encode(), hashlib.sha256).hexdigest())" "$OUT/battle/config.txt")
+for row in "player window" "player window signed" "app window" "app headless"; do
+  read -r prog mode signed <<< "$row"
   if [ "$prog" = player ]; then exe="$OUT/player/quillbrook-player"; name="quillbrook-player run (AOT)"; else exe="$OUT/app/quillbrook"; name="quillbrook run"; fi
   port=$((19380 + RANDOM % 500))
   "$OUT/app/quillbrook" server --port "$port" --record-port $((port + 1)) --bot-after 0.2 --battle-seconds 60 \
     --data-dir "$OUT/server" --db "$OUT/server/$port.sqlite" >/dev/null 2>&1 &
   server=$!
   sleep 2
-  launch="{\"gameAssetsPath\":\"$OUT/battle/\",\"ip\":\"127.0.0.1\",\"port\":$port,\"gameType\":0}"
+  launch="{\"gameAssetsPath\":\"$OUT/battle/\",\"ip\":\"127.0.0.1\",\"port\":$port,\"gameType\":0${signed:+,\"sign\":\"$sign\"}}"
   flags=(); [ "$mode" = headless ] && flags=(--headless)
   mib=$(rss "$exe" run --launch "$launch" --data-dir "$OUT/data" --seconds 15 "${flags[@]}" \
-    --result-file "$OUT/battle-$prog-$mode.json" --set RecordServiceAddress="http://127.0.0.1:$((port + 1))" \
+    --result-file "$OUT/battle-$prog-$mode$signed.json" --set RecordServiceAddress="http://127.0.0.1:$((port + 1))" \
     --set 'DebugUser={"uid":1001,"userName":"晴川","status":1}' --set 'DebugTokens={"1001":"dev-token-1001"}')
   kill "$server" 2>/dev/null || true
   wait "$server" 2>/dev/null || true
-  states=$(python3 -c "import json,sys; print(' → '.join(json.load(open(sys.argv[1]))['gameStatuses']))" "$OUT/battle-$prog-$mode.json")
-  row "$name, battle against the bot, $mode, 15 s ($states)" "$mib"
+  states=$(python3 -c "import json,sys; print(' → '.join(json.load(open(sys.argv[1]))['gameStatuses']))" "$OUT/battle-$prog-$mode$signed.json")
+  row "$name, battle against the bot, $mode, 15 s${signed:+, launch record signed by the host} ($states)" "$mib"
 done
