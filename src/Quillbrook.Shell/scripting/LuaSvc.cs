@@ -46,9 +46,9 @@ public class LuaSvc : Behaviour
     public ScriptLoader? loader;
 
     /// <summary>
-    /// The bytes the service's state holds, 0 while there is none: safe to read from another thread (a sampler), as
-    /// it never makes a state (<see cref="luaState"/> would, and one made beside <see cref="Init"/> replaced the state
-    /// Init had just started).
+    /// The bytes the service's state holds, 0 while there is none. For readers on another thread (the memory
+    /// trace's sampler): it never makes a state, where <see cref="luaState"/> does, and a state made while
+    /// <see cref="Init"/> runs would take the place of the one Init starts.
     /// </summary>
     public static long StateBytes => Instance is { } svc && Volatile.Read(ref svc.luastate) is { } state ? state.MemoryBytes : 0;
 
