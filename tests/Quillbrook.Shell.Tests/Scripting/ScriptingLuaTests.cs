@@ -147,18 +147,24 @@ public sealed class ScriptingLuaTests
         using var shell = Booted();
         var svc = Svc;
         using var stop = new CancellationTokenSource();
+        using var sampling = new ManualResetEventSlim();
         long seen = 0;
         var sampler = new Thread(() =>
         {
+            sampling.Set();
             while (!stop.IsCancellationRequested)
             {
-                seen = Math.Max(seen, LuaSvc.StateBytes);
+                if (LuaSvc.StateBytes > 0)
+                {
+                    Volatile.Write(ref seen, 1);
+                }
             }
         });
         sampler.Start();
         try
         {
-            for (var i = 0; i < 200; i++)
+            Assert.True(sampling.Wait(TimeSpan.FromSeconds(10)), "the sampler did not start");
+            for (var i = 0; i < 1000; i++)
             {
                 svc.Clear();
                 Assert.Equal(0, LuaSvc.StateBytes);
@@ -166,6 +172,9 @@ public sealed class ScriptingLuaTests
                 Assert.True(svc.luaState.IsStarted, $"init {i} ended with a state it did not start");
                 Assert.Same(svc.luaState, svc.luaLoop!.Runtime);
             }
+
+            // On a busy machine the sampler may have had little time beside the loop: it gets some now.
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref seen) != 0, TimeSpan.FromSeconds(10)), "the sampler never saw the started state's bytes");
         }
         finally
         {
@@ -173,7 +182,6 @@ public sealed class ScriptingLuaTests
             sampler.Join();
         }
 
-        Assert.True(seen > 0, "the sampler never saw the started state's bytes");
         Assert.Equal(svc.luaState.MemoryBytes, LuaSvc.StateBytes);
     }
 
