@@ -69,34 +69,41 @@ fi
 echo "### peak RSS"
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 # The floor opens the audio device as the shell does (it falls back to silence where there is no sound card, as the
-# shell does): the ratio column is against that row.
+# shell does): the first ratio column is against that row. The floor draws into the library's render texture, which
+# carries a depth buffer (8 MiB at 1080x1920); the shell's canvas has none: the second column is against the floor
+# drawing into a colour-only target like the shell's.
 rss() { /usr/bin/time -f %M -o "$OUT/rss" "$@" >/dev/null 2>&1 || true; awk '{ printf "%.1f", $1 / 1024 }' "$OUT/rss"; }
-row() { echo "| $1 | $2 | $(awk -v a="$2" -v b="$FLOOR" 'BEGIN { printf "%.2f", a / b }') |"; }
+row() { echo "| $1 | $2 | $(awk -v a="$2" -v b="$FLOOR" -v c="$COLOUR_FLOOR" 'BEGIN { printf "%.2f | %.2f", a / b, a / c }') |"; }
 FLOOR=$(rss "$OUT/bare-aot/BareRaylib" --frames 600 --audio)
-echo "| program | peak RSS MiB | × AOT floor |"
-echo "|---|---:|---:|"
+COLOUR_FLOOR=$(rss "$OUT/bare-aot/BareRaylib" --frames 600 --audio --colour-only)
+echo "| program | peak RSS MiB | × AOT floor | × colour-only AOT floor |"
+echo "|---|---:|---:|---:|"
 row "bare Raylib-cs window + audio device + bare Lua state, AOT, 600 frames (floor)" "$FLOOR"
+row "the same, its canvas a colour-only target (no depth buffer)" "$COLOUR_FLOOR"
 row "bare Raylib-cs window + bare Lua state, AOT, 600 frames (no audio device)" "$(rss "$OUT/bare-aot/BareRaylib" --frames 600)"
 row "bare Raylib-cs window + audio device + bare Lua state, JIT, 600 frames" "$(rss "$OUT/bare/BareRaylib" --frames 600 --audio)"
 row "LÖVE 11.4, 600 frames" "$(BOOT_FRAMES=600 rss love "$BOOT/love")"
 row "quillbrook-player run (AOT), solo, window, 10 s" "$(rss "$OUT/player/quillbrook-player" "${RUN[@]}" --seconds 10)"
 row "quillbrook run, solo, window, 10 s" "$(rss "$OUT/app/quillbrook" "${RUN[@]}" --seconds 10)"
 row "quillbrook run, solo, headless, 10 s" "$(rss "$OUT/app/quillbrook" "${RUN[@]}" --seconds 10 --headless)"
-for row in "player window" "app window" "app headless"; do
-  read -r prog mode <<< "$row"
+# A platform host sends the launch record signed; the bench's own record is not, so the player signs it itself
+# (HMAC-SHA256, which loads OpenSSL): the "signed" row gives the record a signature as a host would.
+sign=$(python3 -c "import hmac, hashlib, sys; print(hmac.new(b'quillbrook-dev-sign-secret', ('1001:%s:0' % open(sys.argv[1]).readline().strip()).encode(), hashlib.sha256).hexdigest())" "$OUT/battle/config.txt")
+for row in "player window" "player window signed" "app window" "app headless"; do
+  read -r prog mode signed <<< "$row"
   if [ "$prog" = player ]; then exe="$OUT/player/quillbrook-player"; name="quillbrook-player run (AOT)"; else exe="$OUT/app/quillbrook"; name="quillbrook run"; fi
   port=$((19380 + RANDOM % 500))
   "$OUT/app/quillbrook" server --port "$port" --record-port $((port + 1)) --bot-after 0.2 --battle-seconds 60 \
     --data-dir "$OUT/server" --db "$OUT/server/$port.sqlite" >/dev/null 2>&1 &
   server=$!
   sleep 2
-  launch="{\"gameAssetsPath\":\"$OUT/battle/\",\"ip\":\"127.0.0.1\",\"port\":$port,\"gameType\":0}"
+  launch="{\"gameAssetsPath\":\"$OUT/battle/\",\"ip\":\"127.0.0.1\",\"port\":$port,\"gameType\":0${signed:+,\"sign\":\"$sign\"}}"
   flags=(); [ "$mode" = headless ] && flags=(--headless)
   mib=$(rss "$exe" run --launch "$launch" --data-dir "$OUT/data" --seconds 15 "${flags[@]}" \
-    --result-file "$OUT/battle-$prog-$mode.json" --set RecordServiceAddress="http://127.0.0.1:$((port + 1))" \
+    --result-file "$OUT/battle-$prog-$mode$signed.json" --set RecordServiceAddress="http://127.0.0.1:$((port + 1))" \
     --set 'DebugUser={"uid":1001,"userName":"晴川","status":1}' --set 'DebugTokens={"1001":"dev-token-1001"}')
   kill "$server" 2>/dev/null || true
   wait "$server" 2>/dev/null || true
-  states=$(python3 -c "import json,sys; print(' → '.join(json.load(open(sys.argv[1]))['gameStatuses']))" "$OUT/battle-$prog-$mode.json")
-  row "$name, battle against the bot, $mode, 15 s ($states)" "$mib"
+  states=$(python3 -c "import json,sys; print(' → '.join(json.load(open(sys.argv[1]))['gameStatuses']))" "$OUT/battle-$prog-$mode$signed.json")
+  row "$name, battle against the bot, $mode, 15 s${signed:+, launch record signed by the host} ($states)" "$mib"
 done

@@ -4,10 +4,12 @@ using Raylib_cs;
 // The floor: opens the shell's window (540x960, resizable), draws one frame, then runs a Lua script of the
 // solo sample's size in a bare Lua state. Prints "BOOT frame" after the first frame is shown and the script
 // prints "BOOT main"; `--frames N` keeps drawing (for memory samples), `--no-lua` leaves Lua out,
-// `--audio` also opens the audio device as the shell does.
+// `--audio` also opens the audio device as the shell does, `--colour-only` draws into a render target without the
+// depth buffer the library's render texture carries (as the shell's canvas is made).
 var frames = 1;
 var lua = true;
 var audio = false;
+var colourOnly = false;
 string? script = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -16,6 +18,7 @@ for (var i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i]); break;
         case "--no-lua": lua = false; break;
         case "--audio": audio = true; break;
+        case "--colour-only": colourOnly = true; break;
         default: script = args[i]; break;
     }
 }
@@ -23,7 +26,7 @@ for (var i = 0; i < args.Length; i++)
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(540, 960, "Bare");
-var canvas = Raylib.LoadRenderTexture(1080, 1920);
+var canvas = colourOnly ? ColourOnlyTarget(1080, 1920) : Raylib.LoadRenderTexture(1080, 1920);
 if (audio)
 {
     Raylib.InitAudioDevice();
@@ -62,3 +65,16 @@ state?.Dispose();
 Raylib.UnloadRenderTexture(canvas);
 Raylib.CloseWindow();
 return 0;
+
+static unsafe RenderTexture2D ColourOnlyTarget(int width, int height)
+{
+    var fbo = Rlgl.LoadFramebuffer();
+    var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+    Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+    if (!Rlgl.FramebufferComplete(fbo))
+    {
+        throw new InvalidOperationException("the colour-only target is incomplete");
+    }
+
+    return new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+}

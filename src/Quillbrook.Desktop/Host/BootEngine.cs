@@ -68,7 +68,9 @@ public static class BootEngine
     /// The warm-up of a boot compiled ahead of time, one part after the other on the calling thread: a window run
     /// does it on its boot thread, beside the opening window, where more threads slowed the window itself (they
     /// contend with its loading of the graphics libraries for the process's memory map). The boot scene's pictures,
-    /// templates and font, and the cipher, whose first use is the main script's on the frames' thread. Not the
+    /// templates and font. Not the cipher: the package's scripts warm it when they name it, as they are copied out
+    /// (<see cref="Quillbrook.Shell.Services.MyTools.WarmUpCipherFor"/>), so a run that never calls it does not load
+    /// the cipher library. Not the
     /// throwaway Lua state or the in-memory bundle: there is no code to compile, and the boot that follows on the
     /// same thread makes the real state and reads the real bundles itself, so warming them would do it twice
     /// (measured: the first frame 5–7 ms later with them).
@@ -76,7 +78,6 @@ public static class BootEngine
     public static void PrefetchHere()
     {
         Warm(() => WarmBootScene(parallel: false));
-        Warm(Quillbrook.Shell.Services.MyTools.WarmUpCipher);
     }
 
     private static void WarmBootScene() => WarmBootScene(parallel: true);
@@ -92,7 +93,6 @@ public static class BootEngine
     private static void WarmScripts()
     {
         LuaSvc.WarmUp();
-        Quillbrook.Shell.Services.MyTools.WarmUpCipher();
         Bundle.WarmUp();
     }
 

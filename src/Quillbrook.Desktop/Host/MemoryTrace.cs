@@ -34,6 +34,20 @@ internal sealed partial class MemoryTrace : IDisposable
         _sampler.Join();
         Write("peak", _peak);
         Write("end", _last);
+        _error.WriteLine($"memory-trace: cipher library {(CipherLibraryMapped() ? "loaded" : "not loaded")}");
+    }
+
+    // OpenSSL, which the platform's cryptography loads on first use (about 4 MiB resident).
+    private static bool CipherLibraryMapped()
+    {
+        try
+        {
+            return File.ReadLines("/proc/self/maps").Any(line => line.Contains("libcrypto", StringComparison.Ordinal));
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     private void Loop()
@@ -102,13 +116,7 @@ internal sealed partial class MemoryTrace : IDisposable
 
         s.Pictures = Engine.Assets.Texture.DecodedBytes;
         s.Gpu = Engine.GameEngine.CurrentOrNull?.Backend.Renderer is Engine.Backends.Raylib.RaylibRenderer gpu ? gpu.UploadedBytes : 0;
-        try
-        {
-            s.Lua = LuaSvc.Instance?.luaState.MemoryBytes ?? 0;
-        }
-        catch (ObjectDisposedException)
-        {
-        }
+        s.Lua = LuaSvc.StateBytes;
 
         return s;
     }

@@ -309,6 +309,7 @@ public class LoadSvc : Behaviour
             var tmp = $"{target}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
             File.WriteAllBytes(tmp, asset.Bytes);
             File.Move(tmp, target, overwrite: true);
+            Services.MyTools.WarmUpCipherFor(asset.Bytes);
             if (IsDebug)
             {
                 Log.Info($"luaBundle load {name[..^".lua".Length]}.lua success");

@@ -45,6 +45,13 @@ public class LuaSvc : Behaviour
     /// <summary>Where the state finds scripts.</summary>
     public ScriptLoader? loader;
 
+    /// <summary>
+    /// The bytes the service's state holds, 0 while there is none. For readers on another thread (the memory
+    /// trace's sampler): it never makes a state, where <see cref="luaState"/> does, and a state made while
+    /// <see cref="Init"/> runs would take the place of the one Init starts.
+    /// </summary>
+    public static long StateBytes => Instance is { } svc && Volatile.Read(ref svc.luastate) is { } state ? state.MemoryBytes : 0;
+
     /// <summary>The state; when there is none a new, bare one (not started, no bindings) is made and kept.</summary>
     public LuaRuntime luaState => luastate ??= new LuaRuntime(loader = CreateLoader());
 

@@ -24,11 +24,39 @@ public static partial class MyTools
         return Encoding.UTF8.GetString(aes.DecryptCbc(cipher, aes.IV, PaddingMode.PKCS7));
     }
 
+    private static int _cipherWarming;
+
     /// <summary>
     /// Loads the cipher library and runs it once, so that a script's first AES call does not pay for that
-    /// (start-up runs it on a worker).
+    /// (5–7 ms on the frames' thread).
     /// </summary>
     public static void WarmUpCipher() => AESDecrypt(AESEncrypt("warm-up", "warm-up", "0123456789abcdef"), "warm-up", "0123456789abcdef");
+
+    /// <summary>
+    /// Warms the cipher on a worker, once a run, when scripts that are about to run name it: the cipher library
+    /// (about 4 MiB resident) is then loaded only by runs whose scripts use it.
+    /// </summary>
+    public static void WarmUpCipherFor(ReadOnlySpan<byte> script)
+    {
+        if (Volatile.Read(ref _cipherWarming) != 0 || script.IndexOf("AES"u8) < 0 || Interlocked.Exchange(ref _cipherWarming, 1) != 0)
+        {
+            return;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static _ =>
+            {
+                try
+                {
+                    WarmUpCipher();
+                }
+                catch (CryptographicException)
+                {
+                    // Only warming: the script's own call reports what is wrong with the platform's cipher.
+                }
+            },
+            null);
+    }
 
     // The key is the password's UTF-8 bytes cut or zero-padded to 16; the vector must be exactly 16 bytes.
     private static Aes CreateAes(string password, string iv)

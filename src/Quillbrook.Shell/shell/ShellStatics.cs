@@ -35,6 +35,7 @@ public static class ShellStatics
         ["NetSvc.s_tokenFits"] = "the answer for NetSvc.s_checkedToken",
         ["ShellComponentTypes._registered"] = "component types are registered once per process",
         ["NetSvc.s_engineLogSink"] = "a cached delegate without state",
+        ["MyTools._cipherWarming"] = "the cipher library, once loaded and run, stays warm for the process",
         ["Constant.*"] = "the texts of the language are filled at every boot (Constant.Init)",
     };
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Backends.Headless;
 using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Engine.Loop;
@@ -9,18 +11,48 @@ namespace Quillbrook.Engine.Tests.Window;
 public sealed class WindowTests
 {
     [WindowFact]
-    public void The_window_draws_the_scene_where_the_layout_puts_it() => Render(() => new RaylibBackend());
+    public void The_window_draws_the_scene_where_the_layout_puts_it() => Render(() => new RaylibBackend()).Dispose();
 
     [Fact]
-    public void The_headless_painter_draws_the_same_pixels() => Render(() => new HeadlessBackend(paintPixels: true));
+    public void The_headless_painter_draws_the_same_pixels() => Render(() => new HeadlessBackend(paintPixels: true)).Dispose();
 
-    private static void Render(Func<IPlatformBackend> backend)
+    [WindowFact]
+    public void The_window_shows_the_canvas_drawn_into_a_target_without_a_depth_buffer()
+    {
+        using var engine = Render(() => new RaylibBackend());
+        Assert.False(((RaylibBackend)engine.Backend).CanvasHasDepthBuffer);
+        var canvas = engine.Backend.CaptureFrame();
+
+        // What the display shows, read back through the X server: the canvas at half size in the 540×960 window.
+        var path = Path.Combine(Path.GetTempPath(), $"qb-window-{Environment.ProcessId}.png");
+        try
+        {
+            var grab = Process.Start(new ProcessStartInfo("import", ["-window", Xdotool.OwnWindow(), path]) { RedirectStandardError = true })!;
+            Assert.True(grab.WaitForExit(20_000), "import hung");
+            Assert.True(grab.ExitCode == 0, "import: " + grab.StandardError.ReadToEnd());
+            var shown = Texture.Load(path);
+            Assert.Equal((540, 960), (shown.Width, shown.Height));
+            foreach (var (x, y) in new[] { (-300, 600), (300, -550), (185, -385), (200, -415), (-215, -385), (300, 600), (0, 0) })
+            {
+                var want = canvas.GetPixel(x + 540, 960 - y);
+                var got = shown.GetPixel((x + 540) / 2, (960 - y) / 2);
+                Assert.True(Math.Abs(want.R - got.R) <= 8 && Math.Abs(want.G - got.G) <= 8 && Math.Abs(want.B - got.B) <= 8, $"world ({x}, {y}): canvas {want}, window {got}");
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    // Draws the fixture scene, checks the canvas and hands the engine back open.
+    private static GameEngine Render(Func<IPlatformBackend> backend)
     {
         var file = CanvasFixture.WriteScene();
         var quad = CanvasFixture.MakeQuad();
+        var engine = GameEngine.Create(backend());
         try
         {
-            using var engine = GameEngine.Create(backend());
             engine.Scenes.AddSpriteSource(name => name == "test/quad" ? quad : null);
             var op = engine.Scenes.LoadFileAsync(file);
             var deadline = DateTime.UtcNow.AddSeconds(30);
@@ -33,6 +65,12 @@ public sealed class WindowTests
             Assert.Null(op.Error);
             engine.RunFrames(3);
             CanvasFixture.Check(engine.Backend.CaptureFrame());
+            return engine;
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
         }
         finally
         {

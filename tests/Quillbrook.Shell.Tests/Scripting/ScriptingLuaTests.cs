@@ -142,6 +142,50 @@ public sealed class ScriptingLuaTests
     }
 
     [Fact]
+    public void The_memory_figure_read_from_another_thread_never_makes_a_state_beside_init()
+    {
+        using var shell = Booted();
+        var svc = Svc;
+        using var stop = new CancellationTokenSource();
+        using var sampling = new ManualResetEventSlim();
+        long seen = 0;
+        var sampler = new Thread(() =>
+        {
+            sampling.Set();
+            while (!stop.IsCancellationRequested)
+            {
+                if (LuaSvc.StateBytes > 0)
+                {
+                    Volatile.Write(ref seen, 1);
+                }
+            }
+        });
+        sampler.Start();
+        try
+        {
+            Assert.True(sampling.Wait(TimeSpan.FromSeconds(10)), "the sampler did not start");
+            for (var i = 0; i < 1000; i++)
+            {
+                svc.Clear();
+                Assert.Equal(0, LuaSvc.StateBytes);
+                svc.Init();
+                Assert.True(svc.luaState.IsStarted, $"init {i} ended with a state it did not start");
+                Assert.Same(svc.luaState, svc.luaLoop!.Runtime);
+            }
+
+            // On a busy machine the sampler may have had little time beside the loop: it gets some now.
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref seen) != 0, TimeSpan.FromSeconds(10)), "the sampler never saw the started state's bytes");
+        }
+        finally
+        {
+            stop.Cancel();
+            sampler.Join();
+        }
+
+        Assert.Equal(svc.luaState.MemoryBytes, LuaSvc.StateBytes);
+    }
+
+    [Fact]
     public void Scripts_require_both_json_modules()
     {
         using var shell = Booted("""

@@ -72,6 +72,45 @@ public sealed class ScriptingSoloRunTests : IDisposable
         Assert.Contains("INFO solo-minimal: {", log);
     }
 
+    [Theory]
+    [InlineData(true, "loaded")]
+    [InlineData(false, "not loaded")]
+    public void The_cipher_library_is_loaded_only_by_a_run_whose_scripts_name_the_cipher(bool namesCipher, string expected)
+    {
+        // The solo sample's main script calls AES; without that line no script of the package names it.
+        var source = Path.Combine(_dir, "src");
+        CopyFolder(Sample("solo-minimal"), source);
+        var main = Path.Combine(source, "lua", "Main.lua");
+        if (!namesCipher)
+        {
+            File.WriteAllLines(main, File.ReadAllLines(main).Where(line => !line.Contains("AES", StringComparison.Ordinal)));
+        }
+
+        var package = Path.Combine(_dir, "game") + "/";
+        PackageBuilder.Build(source, package);
+        // Signed as a platform host signs it, so the run computes no signature of its own.
+        var launch = new JsonObject { ["gameAssetsPath"] = package, ["gameType"] = 0, ["sign"] = new string('0', 64) }.ToJsonString();
+        var result = Path.Combine(_dir, "result.json");
+
+        var (code, output, error) = QuillbrookProcess.RunPlayerWith(
+            new Dictionary<string, string> { ["QUILLBROOK_MEMORY_TRACE"] = "1" },
+            "run", "--headless", "--frames", "120", "--launch", launch, "--data-dir", Path.Combine(_dir, "data"), "--result-file", result);
+
+        Assert.True(code == 0, error + output);
+        Assert.Contains("inStandAlone", JsonNode.Parse(File.ReadAllText(result))!["gameStatuses"]!.AsArray().Select(s => (string?)s));
+        Assert.Contains("memory-trace: cipher library " + expected + "\n", error.ReplaceLineEndings("\n"));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     private static (int Code, string Error) Player(params string[] args)
     {
         var (code, output, error) = QuillbrookProcess.RunPlayer(args);

@@ -94,11 +94,48 @@ public sealed class RaylibBackend : IPlatformBackend
         // Escape is the back key, not "close the window".
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(90, 160);
-        _canvas = Raylib_cs.Raylib.LoadRenderTexture(ReferenceCanvas.Width, ReferenceCanvas.Height);
+        _canvas = LoadColourTarget(ReferenceCanvas.Width, ReferenceCanvas.Height);
         Raylib_cs.Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         Logging.BootTrace.Mark("canvas made");
         _buttons = X11ButtonEvents.TryOpen();
     }
+
+    /// <summary>
+    /// A render target with a colour texture and no depth buffer: the canvas is drawn in painter's order with the
+    /// depth test off, so the depth buffer the library's render texture carries (8 MiB at 1080×1920) would only be
+    /// cleared every frame. Throws when the driver does not accept the target.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            throw new InvalidOperationException("The graphics driver gave no framebuffer for the canvas.");
+        }
+
+        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (colour != 0)
+        {
+            Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
+
+        if (colour == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (colour != 0)
+            {
+                Rlgl.UnloadTexture(colour);
+            }
+
+            Rlgl.UnloadFramebuffer(fbo);
+            throw new InvalidOperationException($"The graphics driver does not draw into a {width}×{height} colour target.");
+        }
+
+        var texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return new RenderTexture2D { Id = fbo, Texture = texture };
+    }
+
+    /// <summary>True when the canvas's render target has a depth buffer (it is made without one).</summary>
+    public bool CanvasHasDepthBuffer => _canvas.Depth.Id != 0;
 
     /// <summary>True when button presses come from the display's event stream (every one, in order), not the library's frame state.</summary>
     public bool ReadsButtonEvents => _buttons != null;
