@@ -151,12 +151,9 @@ public static class ShellRun
     {
         // Start-up work that does not depend on each other runs side by side: the boot scene's pictures and the
         // font are decoded while settings, host profile and launch record are read.
-        var warming = BootEngine.Prefetch();
-        var preparing = Task.Run(() => Prepare(options, dataDir));
         using var engine = BootEngine.Create(headless: true, dataDir, paintPixels: options.Screenshot is not null);
         BootTrace.Mark("engine created");
-        var prepared = preparing.GetAwaiter().GetResult();
-        warming.Wait();
+        var prepared = Prepare(options, dataDir);
         var host = Boot(engine, prepared, report);
         return Frames((engine, host), options);
     }
