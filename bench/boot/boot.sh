@@ -4,7 +4,8 @@
 # Needs: the .NET SDK, clang, lld and zlib1g-dev (the ahead-of-time publish), Xvfb, love (Debian: apt-get install
 # -y love), python3.
 # usage: bench/boot/boot.sh [RUNS]      (prints markdown tables; work files under $OUT, default /tmp/qb-boot;
-#        RSS_ONLY=1 prints only the peak memory table)
+#        RSS_ONLY=1 prints only the peak memory table; JIT_FRAME=1 only start -> first frame of the JIT builds
+#        beside the JIT floor, and builds only those)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 RUNS=${1:-10}
@@ -15,10 +16,12 @@ BOOT=bench/boot
 echo "## building" >&2
 dotnet build -c Release src/Quillbrook.App -o "$OUT/app-jit" >/dev/null
 dotnet publish -c Release -r linux-x64 --self-contained false src/Quillbrook.App -o "$OUT/app" >/dev/null
-dotnet publish -c Release -r linux-x64 src/Quillbrook.Player -o "$OUT/player" >/dev/null
 dotnet build -c Release "$BOOT/BareRaylib" -o "$OUT/bare" >/dev/null
+if [ -z "${JIT_FRAME:-}" ]; then
+dotnet publish -c Release -r linux-x64 src/Quillbrook.Player -o "$OUT/player" >/dev/null
 dotnet publish -c Release -r linux-x64 -p:PublishAot=true "$BOOT/BareRaylib" -o "$OUT/bare-aot" >/dev/null
 echo "player folder: $(du -sh --exclude='*.dbg' "$OUT/player" | cut -f1); AOT floor folder: $(du -sh --exclude='*.dbg' "$OUT/bare-aot" | cut -f1)"
+fi
 "$OUT/app/quillbrook" pack samples/solo-minimal -o "$OUT/solo" >/dev/null
 "$OUT/app/quillbrook" pack "$BOOT/battle" -o "$OUT/battle" >/dev/null
 echo "{\"gameAssetsPath\":\"$OUT/solo/\"}" > "$OUT/solo.json"
@@ -35,6 +38,16 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 RUN=(run --launch-file "$OUT/solo.json" --data-dir "$OUT/data")
+if [ -n "${JIT_FRAME:-}" ]; then
+echo "### start -> first frame shown (window), JIT builds"
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
+python3 "$BOOT/markers.py" "$RUNS" \
+  "bare Raylib-cs, JIT (floor)" "BOOT frame" -- "$OUT/bare/BareRaylib" --no-lua --- \
+  "quillbrook run (published, start-up trace on)" " frame 1" -- env QUILLBROOK_BOOT_TRACE=1 "$OUT/app/quillbrook" "${RUN[@]}" --frames 600 --- \
+  "quillbrook run (dotnet build, JIT only, start-up trace on)" " frame 1" -- env QUILLBROOK_BOOT_TRACE=1 "$OUT/app-jit/quillbrook" "${RUN[@]}" --frames 600
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
+exit 0
+fi
 if [ -z "${RSS_ONLY:-}" ]; then
 echo "### start -> the package's main script running (window)"
 python3 "$BOOT/markers.py" "$RUNS" \

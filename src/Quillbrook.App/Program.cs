@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Quillbrook.Engine.Logging.BootTrace.Mark("main");
+        WindowDriver.PreloadFor(args);
         (string Name, Func<Command> Create)[] verbs =
         [
             ("view", ViewCommand.Create), ("pack", PackCommand.Create), ("server", ServerCommand.Create),

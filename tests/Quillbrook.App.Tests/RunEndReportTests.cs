@@ -172,7 +172,7 @@ public sealed class RunEndReportTests : IDisposable
         Assert.Contains("stack traceback:", error);
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(result));
         var peak = doc.RootElement.GetProperty("peakWorkingSetMiB").GetInt64();
-        Assert.True(peak < 1024, $"peak working set {peak} MiB");
+        Assert.True(peak is > 8 and < 1024, $"peak working set {peak} MiB");
     }
 
     internal static string RepoRoot()

@@ -63,7 +63,7 @@ public sealed class ServerCommandTests : IDisposable
     }
 
     [Fact]
-    public async Task The_server_runs_with_the_server_collector_in_a_child_that_ends_with_its_parent()
+    public async Task The_server_runs_with_the_server_collector_and_tiered_PGO_in_a_child_that_ends_with_its_parent()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "quillbrook.dll"), "server", "--port", "0", "--record-port", "-1", "--data-dir", _dir })
@@ -81,6 +81,9 @@ public sealed class ServerCommandTests : IDisposable
             Assert.True(match.Success, line);
             child = Process.GetProcessById(int.Parse(match.Groups[1].Value));
             Assert.NotEqual(process.Id, child.Id);
+            // The executable's runtime config turns profile-guided rejits off for the client; the server's child has them.
+            Assert.Contains("\"System.Runtime.TieredPGO\": false", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "quillbrook.runtimeconfig.json")));
+            Assert.Contains("DOTNET_TieredPGO=1", File.ReadAllText($"/proc/{child.Id}/environ").Split('\0'));
 
             process.Kill(entireProcessTree: false);
             await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));

@@ -11,6 +11,8 @@ namespace Quillbrook.App.Commands;
 /// with the workstation one (less memory). So on Linux the verb starts itself again with DOTNET_gcServer=1 and
 /// waits for that child: same arguments, same standard streams, its exit code. The child ends with its parent
 /// (PR_SET_PDEATHSIG), and a stop asked of the parent is passed on. DOTNET_gcServer set either way is obeyed as it is.
+/// The child also gets back the profile-guided rejits that the executable's runtime config turns off for the client
+/// (DOTNET_TieredPGO=1, unless the variable is set already).
 /// </remarks>
 internal static partial class ServerGc
 {
@@ -37,6 +39,11 @@ internal static partial class ServerGc
         }
 
         start.Environment["DOTNET_gcServer"] = "1";
+        if (Environment.GetEnvironmentVariable("DOTNET_TieredPGO") is null && Environment.GetEnvironmentVariable("COMPlus_TieredPGO") is null)
+        {
+            start.Environment["DOTNET_TieredPGO"] = "1";
+        }
+
         start.Environment[ParentVariable] = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         using var child = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
         using var forward = cancel.Register(() => _ = Kill(child.Id, SigTerm));

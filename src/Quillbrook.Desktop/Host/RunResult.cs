@@ -81,11 +81,40 @@ public sealed class RunResult
             ["gameStatuses"] = new JsonArray([.. GameStatuses.Select(s => (JsonNode?)JsonValue.Create(s))]),
             ["frames"] = Frames,
             // The process's high-water mark of resident memory so far, so that launchers and tests see what a run cost.
-            ["peakWorkingSetMiB"] = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 >> 20,
+            ["peakWorkingSetMiB"] = PeakWorkingSet() >> 20,
             ["calls"] = calls,
         };
         return root.ToJsonString(new JsonSerializerOptions(ShellJson.Options) { WriteIndented = true });
     }
+
+    // Linux gives the high-water mark in /proc; System.Diagnostics.Process would read the same line after loading
+    // two assemblies at the run's end, where the process is at its peak.
+    private static long PeakWorkingSet()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                {
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal)
+                        && long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kib))
+                    {
+                        return kib << 10;
+                    }
+                }
+            }
+            catch (IOException)
+            {
+                // Fall back to the portable reading.
+            }
+        }
+
+        return PortablePeakWorkingSet();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static long PortablePeakWorkingSet() => System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
 
     /// <summary>Writes the record to a file, creating its folder.</summary>
     public void Write(string path)

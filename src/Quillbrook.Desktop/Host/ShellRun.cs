@@ -150,14 +150,11 @@ public static class ShellRun
 
     private static RunResult RunHeadless(RunOptions options, string dataDir, RunEndReport report)
     {
-        // Start-up work that does not depend on each other runs side by side: the boot scene's pictures and the
-        // font are decoded while settings, host profile and launch record are read.
-        var warming = BootEngine.Prefetch();
-        var preparing = Task.Run(() => Prepare(options, dataDir));
+        // One thread, no warm-up: no window opens beside the start-up, so spreading it over the thread pool would
+        // only compile code the run may not use and hold more threads' C heaps (a headless battle's peak RSS).
         using var engine = BootEngine.Create(headless: true, dataDir, paintPixels: options.Screenshot is not null);
         BootTrace.Mark("engine created");
-        var prepared = preparing.GetAwaiter().GetResult();
-        warming.Wait();
+        var prepared = Prepare(options, dataDir);
         var host = Boot(engine, prepared, report);
         return Frames(new FrameRun(engine, host, options), ahead: null);
     }

@@ -110,10 +110,13 @@ public sealed partial class SceneLoader
         {
             var (source, read) = locate();
             op.SourceName = source;
+            // Headless, nothing waits on the pictures to draw: one thread decodes them, and the run keeps the
+            // threads (and their C heaps) that spreading them would take.
+            var parallel = _engine.Backend is not Backends.Headless.HeadlessBackend;
             op.Reading = Task.Run(() =>
             {
                 var doc = SceneFileReader.Parse(read(), source);
-                BuiltinResources.Prefetch(doc.RootElement);
+                BuiltinResources.Prefetch(doc.RootElement, parallel);
                 return doc;
             });
         }
