@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quillbrook.App.Host;
+using Quillbrook.Engine;
 using Quillbrook.Engine.Logging;
 using Quillbrook.Shell;
 using Quillbrook.Shell.Net;
@@ -21,10 +22,16 @@ public static class ShellRuns
     private const double FrameMs = 1000.0 / 60;
 
     /// <summary>Per-frame CPU time and allocation, split into frames that handled a received message and the others.</summary>
+    /// <remarks>
+    /// The floor runs beside it, in a child process started at the same time on the same CPUs: an empty headless
+    /// engine paced the same way, so its frames start after the same sleep and meet the same machine.
+    /// <c>--spin</c> waits for each frame by spinning instead of sleeping, to show what the sleep costs the next frame.
+    /// </remarks>
     public static async Task<int> FramesAsync(string[] args)
     {
         var seconds = Arg(args, "--seconds", 30);
         var package = Array.IndexOf(args, "--package") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        var spin = args.Contains("--spin");
         using var battle = await ShellBattle.StartAsync(packageSource: package);
         var trace = Array.IndexOf(args, "--trace") is var t and >= 0 && t + 1 < args.Length ? args[t + 1] : null;
         using var profiler = args.Contains("--stages") || trace is not null ? Quillbrook.Shell.Debug.ShellProfiling.Start(battle.Engine, trace) : null;
@@ -32,21 +39,30 @@ public static class ShellRuns
         var cycles = 0;
         var quiet = new List<(double Ms, long Bytes)>();
         var busy = new List<(double Ms, long Bytes)>();
+        var quietCpu = new List<double>();
+        using var floor = StartFloor(seconds, spin);
+        var floorOutput = floor.StandardOutput.ReadToEndAsync();
         var clock = Stopwatch.StartNew();
         var last = 0.0;
-        var statusAtEnd = "";
         while (clock.Elapsed.TotalSeconds < seconds + 2)
         {
-            var dt = BootEngine.WaitForFrame(battle.Engine, clock, ref last);
+            var dt = Wait(battle.Engine, clock, ref last, spin);
             var handles = NetSvc.Instance is { } net && net.msgQue.Count > 0;
             var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var cpu = LoadNative.ThreadCpuSeconds();
             var start = Stopwatch.GetTimestamp();
             battle.Frame(dt);
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            cpu = LoadNative.ThreadCpuSeconds() - cpu;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (clock.Elapsed.TotalSeconds >= 2)
             {
                 (handles ? busy : quiet).Add((ms, bytes));
+                if (!handles)
+                {
+                    quietCpu.Add(cpu * 1000);
+                }
+
                 if (profiler is not null && !handles)
                 {
                     stages.Add(profiler.Latest.StageMs);
@@ -55,13 +71,25 @@ public static class ShellRuns
             }
         }
 
-        statusAtEnd = GameRoot.gameStatus.ToString();
+        var statusAtEnd = GameRoot.gameStatus.ToString();
+        var floorMs = (await floorOutput).Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(line => line.StartsWith("floor-frame ", StringComparison.Ordinal))
+            .Select(line => double.Parse(line[12..], CultureInfo.InvariantCulture)).Order().ToList();
+        await floor.WaitForExitAsync();
         Console.WriteLine(Load());
-        Console.WriteLine($"state at the end: {statusAtEnd}; {quiet.Count + busy.Count} frames in {seconds} s after 2 s of warm-up");
+        Console.WriteLine($"state at the end: {statusAtEnd}; {quiet.Count + busy.Count} frames in {seconds} s after 2 s of warm-up{(spin ? ", spinning between frames" : "")}");
         Console.WriteLine("| frames | count | CPU p50 ms | CPU p99 ms | frames that allocate | bytes per frame (mean) |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|");
         Row("without a received message", quiet);
         Row("handling a received message", busy);
+        if (floorMs.Count > 0)
+        {
+            var quietMs = quiet.Select(f => f.Ms).Order().ToList();
+            Console.WriteLine($"| floor: empty headless engine, same pacing, beside it | {floorMs.Count} | {P(floorMs, 0.5):F3} | {P(floorMs, 0.99):F3} | | |");
+            Console.WriteLine($"quiet frames against the floor: p50 {P(quietMs, 0.5) / P(floorMs, 0.5):F1}×, p99 {P(quietMs, 0.99) / P(floorMs, 0.99):F1}×");
+        }
+
+        quietCpu.Sort();
+        Console.WriteLine($"quiet frames, the thread's own CPU time: p50 {P(quietCpu, 0.5):F3} ms, p99 {P(quietCpu, 0.99):F3} ms");
         var allocating = quiet.Where(f => f.Bytes > 0).GroupBy(f => f.Bytes).OrderByDescending(g => g.Count()).Take(5);
         Console.WriteLine("allocating frames without a message, by size: " + string.Join(", ", allocating.Select(g => $"{g.Key} B × {g.Count()}")));
         if (profiler is not null)
@@ -71,6 +99,65 @@ public static class ShellRuns
         }
 
         return 0;
+    }
+
+    /// <summary>The floor of <see cref="FramesAsync"/>: frames of an empty headless engine, paced as the battle's, one time per line.</summary>
+    public static int FloorFrames(string[] args)
+    {
+        var seconds = Arg(args, "--seconds", 30);
+        var spin = args.Contains("--spin");
+        using var engine = GameEngine.CreateHeadless();
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        var times = new List<double>();
+        while (clock.Elapsed.TotalSeconds < seconds + 2)
+        {
+            var dt = Wait(engine, clock, ref last, spin);
+            var start = Stopwatch.GetTimestamp();
+            engine.Step(dt);
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (clock.Elapsed.TotalSeconds >= 2)
+            {
+                times.Add(ms);
+            }
+        }
+
+        Console.Out.Write(string.Concat(times.Select(ms => string.Create(CultureInfo.InvariantCulture, $"floor-frame {ms:F6}\n"))));
+        return 0;
+    }
+
+    private static Process StartFloor(int seconds, bool spin)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(ShellRuns).Assembly.Location);
+        }
+
+        foreach (var arg in (string[])["frame-floor", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), .. spin ? ["--spin"] : Array.Empty<string>()])
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return Process.Start(start)!;
+    }
+
+    // The run's own wait for the next frame, or a spin to the same due time.
+    private static double Wait(GameEngine engine, Stopwatch clock, ref double last, bool spin)
+    {
+        if (!spin)
+        {
+            return BootEngine.WaitForFrame(engine, clock, ref last);
+        }
+
+        var due = last + (FrameMs / 1000);
+        while (clock.Elapsed.TotalSeconds < due)
+        {
+        }
+
+        last = due;
+        return FrameMs / 1000;
     }
 
     // Per stage: p50 and p99 over the quiet frames, and the mean in the slowest 1 % of them (what makes the p99).
