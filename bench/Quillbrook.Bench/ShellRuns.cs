@@ -13,7 +13,7 @@ namespace Quillbrook.Bench;
 /// benchmark loop cannot show: which frames allocate, and how long a relayed score takes to reach the script.
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/Quillbrook.Bench -- shell-frames [--seconds 30] [--package samples/battle-bubbles] [--stages] [--trace FILE] [--spin]</c>
+/// <c>dotnet run -c Release --project bench/Quillbrook.Bench -- shell-frames [--seconds 30] [--package samples/battle-bubbles] [--stages] [--trace FILE] [--spin] [--pin CPU]</c>
 /// (<c>--stages</c>: the frame profiler's split of the quiet frames by stage, profiler on; <c>--trace</c> also writes its trace;
 /// the floor, an empty headless engine, runs beside it in a child process, <c>frame-floor</c>);
 /// <c>... -- shell-messages [--count 10000] [--rate 30]</c>.
@@ -26,7 +26,8 @@ public static class ShellRuns
     /// <remarks>
     /// The floor runs beside it, in a child process started at the same time on the same CPUs: an empty headless
     /// engine paced the same way, so its frames start after the same sleep and meet the same machine.
-    /// <c>--spin</c> waits for each frame by spinning instead of sleeping, to show what the sleep costs the next frame.
+    /// <c>--spin</c> waits for each frame by spinning instead of sleeping, to show what the sleep costs the next frame;
+    /// <c>--pin CPU</c> keeps the frames' thread on one CPU (the run's other threads keep the CPUs they were given).
     /// </remarks>
     public static async Task<int> FramesAsync(string[] args)
     {
@@ -41,6 +42,11 @@ public static class ShellRuns
         var quiet = new List<Frame>();
         var busy = new List<Frame>();
         using var floor = StartFloor(seconds, spin);
+        if (Arg(args, "--pin", -1) is var pin and >= 0)
+        {
+            LoadNative.PinTo(pin);
+        }
+
         var floorOutput = floor.StandardOutput.ReadToEndAsync();
         var clock = Stopwatch.StartNew();
         var last = 0.0;
