@@ -89,6 +89,7 @@ public static class ShellRuns
                 + $"thread CPU p50 {Ratio(quiet, floorFrames, f => f.CpuMs, 0.5):F1}×, p99 {Ratio(quiet, floorFrames, f => f.CpuMs, 0.99):F1}×");
         }
 
+        Console.WriteLine($"quiet frames off the CPU for 50 µs or more of their wall-clock time: {quiet.Count(f => f.Ms - f.CpuMs >= 0.05)}");
         var allocating = quiet.Where(f => f.Bytes > 0).GroupBy(f => f.Bytes).OrderByDescending(g => g.Count()).Take(5);
         Console.WriteLine("allocating frames without a message, by size: " + string.Join(", ", allocating.Select(g => $"{g.Key} B × {g.Count()}")));
         if (profiler is not null)

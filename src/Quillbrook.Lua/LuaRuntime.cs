@@ -241,11 +241,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private long _usedAtCycleStart;
     private bool _gcReleased;
 
-    /// <summary>Frame steps that ran a collection step, and the cycles they finished (for tests and benches).</summary>
+    /// <summary>Frame steps that ran a collection step (for tests).</summary>
     internal long CollectStepsRun { get; private set; }
-
-    /// <inheritdoc cref="CollectStepsRun"/>
-    internal long CollectCyclesFinished { get; private set; }
 
     /// <summary>
     /// The frame's collection step (once a frame, after LateUpdateBeat). A basic step always moves the collector on,
@@ -290,7 +287,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         CollectStepsRun++;
         if (cycleDone)
         {
-            CollectCyclesFinished++;
             _gcResting = true;
             _gcRest = GcRestSteps;
         }
