@@ -16,6 +16,11 @@ if (args.Length > 0 && args[0] == "shell-frames")
     return await Quillbrook.Bench.ShellRuns.FramesAsync(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "frame-floor")
+{
+    return Quillbrook.Bench.ShellRuns.FloorFrames(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "shell-messages")
 {
     return await Quillbrook.Bench.ShellRuns.MessagesAsync(args[1..]);

@@ -53,11 +53,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
         LuaApi.lua_atpanic(State, &Panic);
 
-        // Each frame runs one basic collection step (LuaBeats.LateUpdate). Lua's default step is 8 KB's worth of
-        // work, a whole cycle of a few-hundred-KB heap: every frame paid a full collection, and with the heap cold
-        // in the cache at 60 frames a second that was the largest part of a frame. Steps of 2^7 bytes spread a cycle
-        // over a few hundred milliseconds; allocation still drives as much collection as it needs (pause and
-        // multiplier stay Lua's).
+        // A frame ends with a basic collection step (LuaBeats.LateUpdate, see CollectStep). Lua's default step is
+        // 8 KB's worth of work, a whole cycle of a few-hundred-KB heap: every frame paid a full collection, and with
+        // the heap cold in the cache at 60 frames a second that was the largest part of a frame. Steps of 2^7 bytes
+        // spread a cycle over a few hundred milliseconds; allocation still drives as much collection as it needs
+        // (pause and multiplier stay Lua's).
         LuaApi.lua_gc3(State, LuaApi.GcIncremental, 0, 0, GcStepSizeLog2);
 
         Objects = new ObjectTable();
@@ -227,20 +227,74 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Log2 of the bytes of work of one incremental collection step.</summary>
     public const int GcStepSizeLog2 = 7;
 
-    /// <summary>Runs one incremental garbage-collection step.</summary>
+    /// <summary>Frame steps the collector rests after finishing a cycle before a frame step may start the next one.</summary>
+    public const int GcRestSteps = 60;
+
+    /// <summary>Frame steps after which a cycle starts even though the heap did not change since the last one began.</summary>
+    public const int GcIdleSteps = 600;
+
+    // The frame steps' pacing: resting between cycles, how many steps the rest has left, the steps waited since it
+    // ended with nothing new, the heap's size when the last cycle started, and whether C# let go of references since.
+    private bool _gcResting;
+    private int _gcRest;
+    private int _gcIdle;
+    private long _usedAtCycleStart;
+    private bool _gcReleased;
+
+    /// <summary>Frame steps that ran a collection step (for tests).</summary>
+    internal long CollectStepsRun { get; private set; }
+
+    /// <summary>
+    /// The frame's collection step (once a frame, after LateUpdateBeat). A basic step always moves the collector on,
+    /// so one every frame kept it in a cycle for good: a mark and sweep of the whole heap every dozen frames, with the
+    /// heap cold in the cache, though the scripts had made no garbage. After a cycle the frame steps rest for
+    /// <see cref="GcRestSteps"/> steps; the next cycle starts then if the heap changed since the last one began or C#
+    /// let go of references, and otherwise after <see cref="GcIdleSteps"/> more (so garbage that appeared without any
+    /// allocation is still collected). Allocation starts and drives cycles itself as Lua paces them, resting or not.
+    /// </summary>
     public void CollectStep()
     {
-        if (!IsDisposed)
+        if (IsDisposed)
         {
-            DrainReleases();
-            var profiler = FrameProfiler.Hot;
-            profiler?.Enter(ProfileStage.Scripts, "lua gc step");
-            int cycleDone = LuaApi.lua_gc(State, LuaApi.GcStep, 0, 0);
-            if (profiler is not null)
+            return;
+        }
+
+        _gcReleased |= DrainReleases();
+        if (_gcResting)
+        {
+            if (_gcRest > 0)
             {
-                profiler.Exit();
-                profiler.CountGcStep(cycleDone != 0);
+                _gcRest--;
+                return;
             }
+
+            var used = _account[Used];
+            if (!_gcReleased && used == _usedAtCycleStart && ++_gcIdle < GcIdleSteps)
+            {
+                return;
+            }
+
+            // This step starts the next cycle.
+            _gcResting = false;
+            _usedAtCycleStart = used;
+            _gcReleased = false;
+            _gcIdle = 0;
+        }
+
+        var profiler = FrameProfiler.Hot;
+        profiler?.Enter(ProfileStage.Scripts, "lua gc step");
+        bool cycleDone = LuaApi.lua_gc(State, LuaApi.GcStep, 0, 0) != 0;
+        CollectStepsRun++;
+        if (cycleDone)
+        {
+            _gcResting = true;
+            _gcRest = GcRestSteps;
+        }
+
+        if (profiler is not null)
+        {
+            profiler.Exit();
+            profiler.CountGcStep(cycleDone);
         }
     }
 
@@ -383,12 +437,17 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return 0;
     }
 
-    internal void DrainReleases()
+    /// <summary>Drops the references C# let go of; true when there were any.</summary>
+    internal bool DrainReleases()
     {
+        var any = false;
         while (_releases.TryDequeue(out int r))
         {
             LuaApi.luaL_unref(State, LuaApi.RegistryIndex, r);
+            any = true;
         }
+
+        return any;
     }
 
     internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);

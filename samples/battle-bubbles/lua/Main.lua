@@ -141,6 +141,12 @@ local function NewBubble()
     return bubble
 end
 
+-- The pool is filled while the game loads: at most six or seven bubbles are out at once, so no spawn in the middle
+-- of play has to make one.
+for _ = 1, 8 do
+    pool[#pool + 1] = NewBubble()
+end
+
 local function Spawn()
     local kind = Bubbles.PickKind(Random.value)
     local bubble = table.remove(pool) or NewBubble()
