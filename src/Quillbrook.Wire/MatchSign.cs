@@ -14,7 +14,7 @@ public static class MatchSign
     /// <summary>The signature of a match by <paramref name="uid"/> for a game id and game type.</summary>
     public static string Compute(string secret, int uid, int gameId, int gameType)
     {
-        var mac = HmacSha256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(Message(uid, gameId, gameType)));
+        var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(Message(uid, gameId, gameType)));
         return Convert.ToHexStringLower(mac);
     }
 
@@ -36,7 +36,7 @@ public static class MatchSign
             return false;
         }
 
-        var expected = HmacSha256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(Message(uid, gameId, gameType)));
+        var expected = HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(Message(uid, gameId, gameType)));
         return CryptographicOperations.FixedTimeEquals(given, expected);
     }
 }
