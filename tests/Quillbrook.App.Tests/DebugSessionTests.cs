@@ -168,13 +168,13 @@ public sealed class DebugSessionTests : IDisposable
 
             // This run's own window: other tests may have windows of the same title open on the display.
             var window = X("xdotool", "search", "--pid", demo.Id.ToString(), "--name", "Quillbrook").Split('\n')[0].Trim();
-            var before = Grab(window, "before.png");
+            // The stop is announced before the stopped loop's first frame is on screen: grab until it is.
+            var before = GrabUntil(window, "before.png", HasBanner);
             Assert.True(HasBanner(before), "the stopped window shows its banner over the last frame");
 
             // A resize is an event the stopped loop has to take and draw for.
             X("xdotool", "windowsize", window, "360", "640");
-            Thread.Sleep(1000);
-            var after = Grab(window, "after.png");
+            var after = GrabUntil(window, "after.png", t => (t.Width, t.Height) == (360, 640) && HasBanner(t));
             Assert.Equal((360, 640), (after.Width, after.Height));
             Assert.True(HasBanner(after), "the banner is drawn again at the new size");
             Assert.Equal(tick, c.TopFrame().Line);
@@ -191,6 +191,22 @@ public sealed class DebugSessionTests : IDisposable
             {
                 demo.Kill(entireProcessTree: true);
             }
+        }
+    }
+
+    // A loaded machine can take seconds to put a frame on screen; a window that never shows it still fails.
+    private Texture GrabUntil(string window, string name, Func<Texture, bool> shown)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (true)
+        {
+            var picture = Grab(window, name);
+            if (shown(picture) || DateTime.UtcNow > deadline)
+            {
+                return picture;
+            }
+
+            Thread.Sleep(200);
         }
     }
 
