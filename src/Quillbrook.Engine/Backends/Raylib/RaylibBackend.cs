@@ -29,8 +29,9 @@ public sealed class RaylibBackend : IPlatformBackend
     private bool _disposed;
 
     private readonly RaylibOptions _options;
-    private IDisposable? _probe;
+    private DisplayProbe.Connection? _probe;
     private bool _open;
+    private bool _buttonsTried;
 
     /// <summary>Opens the window; throws when no display can be opened.</summary>
     public RaylibBackend(RaylibOptions? options = null)
@@ -74,10 +75,9 @@ public sealed class RaylibBackend : IPlatformBackend
             return;
         }
 
-        // The probe's connection is held until the window has its own, so the X server does not reset between them.
+        // The probe's connection is held until the window has its own, so the X server does not reset between them;
+        // then the button reader takes it over.
         Logging.BootTrace.Mark("window opening");
-        using var heldUntilTheWindowIsOpen = _probe;
-        _probe = null;
         var o = _options;
         RaylibTrace.SetLevel(TraceLogLevel.Warning);
         var flags = (o.Resizable ? ConfigFlags.ResizableWindow : 0) | (o.VSync ? ConfigFlags.VSyncHint : 0);
@@ -97,7 +97,17 @@ public sealed class RaylibBackend : IPlatformBackend
         _canvas = Raylib_cs.Raylib.LoadRenderTexture(ReferenceCanvas.Width, ReferenceCanvas.Height);
         Raylib_cs.Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         Logging.BootTrace.Mark("canvas made");
-        _buttons = X11ButtonEvents.TryOpen();
+    }
+
+    // The button reader is opened once the first frame is shown: finding the window and subscribing to the input
+    // extension are display round trips the first frame need not wait for, and nothing can be clicked before it.
+    // Until then presses come from the library's frame state.
+    private void OpenButtonReader()
+    {
+        _buttonsTried = true;
+        var connection = _probe?.Take() ?? IntPtr.Zero;
+        _probe = null;
+        _buttons = X11ButtonEvents.TryOpen(connection);
     }
 
     /// <summary>True when button presses come from the display's event stream (every one, in order), not the library's frame state.</summary>
@@ -260,6 +270,10 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib_cs.Raylib.DrawTexturePro(_canvas.Texture, src, new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndDrawing();
         _renderer.ReleaseUnused();
+        if (!_buttonsTried)
+        {
+            OpenButtonReader();
+        }
     }
 
     /// <summary>Textures the window holds a GPU copy of now.</summary>
