@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Quillbrook.App.Dev;
 using Quillbrook.Engine;
+using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Logging;
@@ -173,14 +174,27 @@ public static class ShellRun
         // Compiled ahead of time the warm-up is short and one thread keeps out of the window's way; compiled at
         // run time most of it is compiling code, which the thread pool shares out as before.
         var spread = RuntimeFeature.IsDynamicCodeCompiled;
+        // The start-up's picture decodes reuse their buffers instead of mapping fresh ones beside the opening window;
+        // the boot gives back what they held when it ends, before the window has loaded its own.
+        var startUp = NativeHeap.KeepLargeBlocksForStartUp();
         var warming = spread ? BootEngine.Prefetch() : null;
         var preparing = spread ? Task.Run(() => Prepare(options, dataDir)) : null;
         // Only the display check comes first: the window starts opening as soon as it can.
-        var window = RaylibBackend.Unopened();
+        RaylibBackend window;
+        try
+        {
+            window = RaylibBackend.Unopened();
+        }
+        catch (Exception)
+        {
+            startUp.Dispose();
+            throw;
+        }
+
         GameEngine? engine = null;
         try
         {
-            return Frames(BootBesideTheWindow(window, options, dataDir, report, warming, preparing, made => engine = made), options);
+            return Frames(BootBesideTheWindow(window, options, dataDir, report, warming, preparing, startUp, made => engine = made), options);
         }
         finally
         {
@@ -197,28 +211,35 @@ public static class ShellRun
     }
 
     private static (GameEngine Engine, DesktopHost Host) BootBesideTheWindow(
-        RaylibBackend window, RunOptions options, string dataDir, RunEndReport report, Task? warming, Task<Prepared>? preparing, Action<GameEngine> made)
+        RaylibBackend window, RunOptions options, string dataDir, RunEndReport report, Task? warming, Task<Prepared>? preparing, IDisposable startUp, Action<GameEngine> made)
     {
         var booting = Task.Factory.StartNew(
             () =>
             {
-                var engine = BootEngine.CreateBeforeTheWindow(window, dataDir);
-                BootTrace.Mark("engine created");
-                made(engine);
-                var prepared = preparing?.GetAwaiter().GetResult() ?? Prepare(options, dataDir);
-                if (warming is null)
+                try
                 {
-                    BootEngine.PrefetchHere();
-                }
-                else
-                {
-                    warming.Wait();
-                }
+                    var engine = BootEngine.CreateBeforeTheWindow(window, dataDir);
+                    BootTrace.Mark("engine created");
+                    made(engine);
+                    var prepared = preparing?.GetAwaiter().GetResult() ?? Prepare(options, dataDir);
+                    if (warming is null)
+                    {
+                        BootEngine.PrefetchHere();
+                    }
+                    else
+                    {
+                        warming.Wait();
+                    }
 
-                var host = Boot(engine, prepared, report);
-                engine.Loop.PrepareDraw();
-                BootTrace.Mark("first draw prepared");
-                return (engine, host);
+                    var host = Boot(engine, prepared, report);
+                    engine.Loop.PrepareDraw();
+                    BootTrace.Mark("first draw prepared");
+                    return (engine, host);
+                }
+                finally
+                {
+                    startUp.Dispose();
+                }
             },
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
