@@ -31,7 +31,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibOptions _options;
     private DisplayProbe.Connection? _probe;
     private bool _open;
-    private bool _buttonsTried;
+    private bool _firstFrameShown;
 
     /// <summary>Opens the window; throws when no display can be opened.</summary>
     public RaylibBackend(RaylibOptions? options = null)
@@ -104,7 +104,6 @@ public sealed class RaylibBackend : IPlatformBackend
     // Until then presses come from the library's frame state.
     private void OpenButtonReader()
     {
-        _buttonsTried = true;
         var connection = _probe?.Take() ?? IntPtr.Zero;
         _probe = null;
         _buttons = X11ButtonEvents.TryOpen(connection);
@@ -250,6 +249,9 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <inheritdoc />
     public void BeginDraw(Color clear)
     {
+        // The first frame compiles a draw state for each new kind of draw: its full-screen backdrop is rasterised
+        // meanwhile.
+        _renderer.HandOverFirstLargeDraw = !_firstFrameShown;
         Raylib_cs.Raylib.BeginTextureMode(_canvas);
         Raylib_cs.Raylib.ClearBackground(RaylibRenderer.ToRl(clear with { A = 255 }));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -259,6 +261,7 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <inheritdoc />
     public void EndDraw()
     {
+        _renderer.HandOverFirstLargeDraw = false;
         Raylib_cs.Raylib.EndBlendMode();
         Raylib_cs.Raylib.EndTextureMode();
         Raylib_cs.Raylib.BeginDrawing();
@@ -270,11 +273,15 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib_cs.Raylib.DrawTexturePro(_canvas.Texture, src, new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndDrawing();
         _renderer.ReleaseUnused();
-        if (!_buttonsTried)
+        if (!_firstFrameShown)
         {
+            _firstFrameShown = true;
             OpenButtonReader();
         }
     }
+
+    /// <summary>How many frames handed their first large draw to the rasteriser before the rest of their draws.</summary>
+    public int EarlyHandOvers => _renderer.EarlyHandOvers;
 
     /// <summary>Textures the window holds a GPU copy of now.</summary>
     public int LiveTextures => _renderer.LiveTextures;
