@@ -32,11 +32,29 @@ internal static unsafe class GlFlush
 
     private static delegate* unmanaged<void> Find()
     {
-        var name = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        return NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glFlush", out var flush)
-            ? (delegate* unmanaged<void>)flush
-            : null;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            var name = OperatingSystem.IsWindows() ? "opengl32.dll" : "/System/Library/Frameworks/OpenGL.framework/OpenGL";
+            return NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glFlush", out var flush)
+                ? (delegate* unmanaged<void>)flush
+                : null;
+        }
+
+        // The window library reaches GL through GLX, already loaded; its lookup gives the dispatching entry point.
+        if (!NativeLibrary.TryLoad("libGLX.so.0", out var glx) && !NativeLibrary.TryLoad("libGL.so.1", out glx))
+        {
+            return null;
+        }
+
+        if (!NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var lookup))
+        {
+            return null;
+        }
+
+        var name8 = "glFlush\0"u8;
+        fixed (byte* p = name8)
+        {
+            return (delegate* unmanaged<void>)((delegate* unmanaged<byte*, nint>)lookup)(p);
+        }
     }
 }
