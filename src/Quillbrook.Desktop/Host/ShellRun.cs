@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Quillbrook.App.Dev;
 using Quillbrook.Engine;
+using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Backends.Raylib;
 using Quillbrook.Engine.Host;
 using Quillbrook.Engine.Logging;
@@ -172,15 +173,28 @@ public static class ShellRun
         // Compiled ahead of time the warm-up is short and one thread keeps out of the window's way; compiled at
         // run time most of it is compiling code, which the thread pool shares out as before.
         var spread = RuntimeFeature.IsDynamicCodeCompiled;
+        // The start-up's picture decodes reuse their buffers instead of mapping fresh ones beside the opening window;
+        // the boot gives back what they held when it ends, before the window has loaded its own.
+        var startUp = NativeHeap.KeepLargeBlocksForStartUp();
         var warming = spread ? BootEngine.Prefetch() : null;
         var preparing = spread ? Task.Run(() => Prepare(options, dataDir)) : null;
         // Only the display check comes first: the window starts opening as soon as it can.
-        var window = RaylibBackend.Unopened();
+        RaylibBackend window;
+        try
+        {
+            window = RaylibBackend.Unopened();
+        }
+        catch (Exception)
+        {
+            startUp.Dispose();
+            throw;
+        }
+
         GameEngine? engine = null;
         FrameRun? run = null;
         try
         {
-            var ahead = BootBesideTheWindow(window, options, dataDir, report, warming, preparing, made => engine = made, started => run = started);
+            var ahead = BootBesideTheWindow(window, options, dataDir, report, warming, preparing, startUp, made => engine = made, started => run = started);
             return Frames(run!, ahead);
         }
         finally
@@ -208,36 +222,44 @@ public static class ShellRun
 
     private static HeadStart? BootBesideTheWindow(
         RaylibBackend window, RunOptions options, string dataDir, RunEndReport report, Task? warming, Task<Prepared>? preparing,
-        Action<GameEngine> made, Action<FrameRun> started)
+        IDisposable startUp, Action<GameEngine> made, Action<FrameRun> started)
     {
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var booting = Task.Factory.StartNew(
             () =>
             {
-                var engine = BootEngine.CreateBeforeTheWindow(window, dataDir);
-                BootTrace.Mark("engine created");
-                made(engine);
-                var prepared = preparing?.GetAwaiter().GetResult() ?? Prepare(options, dataDir);
-                if (warming is null)
+                try
                 {
-                    BootEngine.PrefetchHere();
-                }
-                else
-                {
-                    warming.Wait();
-                }
+                    var engine = BootEngine.CreateBeforeTheWindow(window, dataDir);
+                    BootTrace.Mark("engine created");
+                    made(engine);
+                    var prepared = preparing?.GetAwaiter().GetResult() ?? Prepare(options, dataDir);
+                    if (warming is null)
+                    {
+                        BootEngine.PrefetchHere();
+                    }
+                    else
+                    {
+                        warming.Wait();
+                    }
 
-                var host = Boot(engine, prepared, report);
-                var run = new FrameRun(engine, host, options);
-                started(run);
-                if (MayRunAhead(options))
-                {
-                    return RunAhead(run, windowOpen.Task);
-                }
+                    var host = Boot(engine, prepared, report);
+                    var run = new FrameRun(engine, host, options);
+                    started(run);
+                    if (MayRunAhead(options))
+                    {
+                        return RunAhead(run, windowOpen.Task);
+                    }
 
-                engine.Loop.PrepareDraw();
-                BootTrace.Mark("first draw prepared");
-                return null;
+                    engine.Loop.PrepareDraw();
+                    BootTrace.Mark("first draw prepared");
+                    return null;
+                }
+                finally
+                {
+                    // The boot thread's work ends here, with the head start's frames when it runs them.
+                    startUp.Dispose();
+                }
             },
             CancellationToken.None,
             TaskCreationOptions.LongRunning,

@@ -52,4 +52,32 @@ public sealed class WindowInputTests
         Assert.Equal(3, clicks);
         Assert.Equal(1, backs);
     }
+
+    [WindowFact]
+    public void TheButtonReaderStartsWithTheFirstFrameShownAndATapRightAfterItCounts()
+    {
+        using var engine = GameEngine.Create(new RaylibBackend(new RaylibOptions { Title = "first tap " + Guid.NewGuid().ToString("N") }));
+        var canvas = new SceneObject("Canvas", null, rectNode: true);
+        canvas.AddComponent<Canvas>();
+        var o = new SceneObject("Button", canvas, rectNode: true);
+        o.RectNode!.SetLayout(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(400, 400));
+        o.AddComponent<Image>();
+        var clicks = 0;
+        o.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        var backend = (RaylibBackend)engine.Backend;
+
+        // Opening the reader is left out of the first frame's way; it is there once that frame is shown.
+        Assert.False(backend.ReadsButtonEvents, "no reader before the first frame");
+        engine.Step(1.0 / 60);
+        Assert.True(backend.ReadsButtonEvents, "the reader is open after the first frame");
+
+        // A tap shorter than a frame between the first and the second frame: only the reader sees it.
+        Xdotool.ClickWorld(Xdotool.OwnWindow(), 0, 0);
+        for (var i = 0; i < 10; i++)
+        {
+            engine.Step(1.0 / 60);
+        }
+
+        Assert.Equal(1, clicks);
+    }
 }

@@ -6,12 +6,13 @@ namespace Quillbrook.Engine.Backends.Raylib;
 /// Checks that a window can be opened before the window library tries: when its start-up fails it goes on and
 /// crashes the process, so a missing or unreachable display must be caught here with a clear message.
 /// The probe's connection stays open until the window has its own: an X server that resets when its last client
-/// leaves (Xvfb without -noreset) would otherwise reset between the two, and the window would wait for it.
+/// leaves (Xvfb without -noreset) would otherwise reset between the two, and the window would wait for it. The
+/// button reader then takes it over (<see cref="Connection.Take"/>) instead of opening one more.
 /// </summary>
 internal static partial class DisplayProbe
 {
     /// <summary>Why no window can be opened, or null when the display answers; then <paramref name="held"/> closes the probe's connection.</summary>
-    public static string? WhyNot(out IDisposable? held)
+    public static string? WhyNot(out Connection? held)
     {
         held = null;
         if (!OperatingSystem.IsLinux())
@@ -44,9 +45,18 @@ internal static partial class DisplayProbe
         }
     }
 
-    private sealed class Connection(IntPtr handle) : IDisposable
+    /// <summary>The probe's open X connection; closed on dispose unless taken.</summary>
+    internal sealed class Connection(IntPtr handle) : IDisposable
     {
         private IntPtr _handle = handle;
+
+        /// <summary>Hands the connection over: the caller closes it from now on.</summary>
+        public IntPtr Take()
+        {
+            var handle = _handle;
+            _handle = IntPtr.Zero;
+            return handle;
+        }
 
         public void Dispose()
         {

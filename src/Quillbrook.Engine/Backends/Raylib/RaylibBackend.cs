@@ -29,8 +29,9 @@ public sealed class RaylibBackend : IPlatformBackend
     private bool _disposed;
 
     private readonly RaylibOptions _options;
-    private IDisposable? _probe;
+    private DisplayProbe.Connection? _probe;
     private bool _open;
+    private bool _firstFrameShown;
 
     /// <summary>Opens the window; throws when no display can be opened.</summary>
     public RaylibBackend(RaylibOptions? options = null)
@@ -74,10 +75,9 @@ public sealed class RaylibBackend : IPlatformBackend
             return;
         }
 
-        // The probe's connection is held until the window has its own, so the X server does not reset between them.
+        // The probe's connection is held until the window has its own, so the X server does not reset between them;
+        // then the button reader takes it over.
         Logging.BootTrace.Mark("window opening");
-        using var heldUntilTheWindowIsOpen = _probe;
-        _probe = null;
         var o = _options;
         RaylibTrace.SetLevel(TraceLogLevel.Warning);
         var flags = (o.Resizable ? ConfigFlags.ResizableWindow : 0) | (o.VSync ? ConfigFlags.VSyncHint : 0);
@@ -97,7 +97,16 @@ public sealed class RaylibBackend : IPlatformBackend
         _canvas = LoadColourTarget(ReferenceCanvas.Width, ReferenceCanvas.Height);
         Raylib_cs.Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         Logging.BootTrace.Mark("canvas made");
-        _buttons = X11ButtonEvents.TryOpen();
+    }
+
+    // The button reader is opened once the first frame is shown: finding the window and subscribing to the input
+    // extension are display round trips the first frame need not wait for, and nothing can be clicked before it.
+    // Until then presses come from the library's frame state.
+    private void OpenButtonReader()
+    {
+        var connection = _probe?.Take() ?? IntPtr.Zero;
+        _probe = null;
+        _buttons = X11ButtonEvents.TryOpen(connection);
     }
 
     /// <summary>
@@ -277,6 +286,9 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <inheritdoc />
     public void BeginDraw(Color clear)
     {
+        // The first frame compiles a draw state for each new kind of draw: its full-screen backdrop is rasterised
+        // meanwhile.
+        _renderer.HandOverFirstLargeDraw = !_firstFrameShown;
         Raylib_cs.Raylib.BeginTextureMode(_canvas);
         Raylib_cs.Raylib.ClearBackground(RaylibRenderer.ToRl(clear with { A = 255 }));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -286,6 +298,7 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <inheritdoc />
     public void EndDraw()
     {
+        _renderer.HandOverFirstLargeDraw = false;
         Raylib_cs.Raylib.EndBlendMode();
         Raylib_cs.Raylib.EndTextureMode();
         Raylib_cs.Raylib.BeginDrawing();
@@ -297,7 +310,15 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib_cs.Raylib.DrawTexturePro(_canvas.Texture, src, new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndDrawing();
         _renderer.ReleaseUnused();
+        if (!_firstFrameShown)
+        {
+            _firstFrameShown = true;
+            OpenButtonReader();
+        }
     }
+
+    /// <summary>How many frames handed their first large draw to the rasteriser before the rest of their draws.</summary>
+    public int EarlyHandOvers => _renderer.EarlyHandOvers;
 
     /// <summary>Textures the window holds a GPU copy of now.</summary>
     public int LiveTextures => _renderer.LiveTextures;

@@ -28,6 +28,7 @@ public sealed class RaylibRenderer : IRenderer
         var p = ToCanvas(position);
         var origin = new Vector2(pivot.X * size.X, (1 - pivot.Y) * size.Y);
         Raylib_cs.Raylib.DrawRectanglePro(new Rectangle(p.X, p.Y, size.X, size.Y), origin, -rotation, ToRl(color));
+        HandOverAfterLargeDraw(size);
     }
 
     /// <inheritdoc />
@@ -44,6 +45,32 @@ public sealed class RaylibRenderer : IRenderer
         var p = ToCanvas(position);
         var origin = new Vector2(pivot.X * size.X, (1 - pivot.Y) * size.Y);
         Raylib_cs.Raylib.DrawTexturePro(gpu, src, new Rectangle(p.X, p.Y, size.X, size.Y), origin, -rotation, ToRl(tint));
+        HandOverAfterLargeDraw(size);
+    }
+
+    /// <summary>
+    /// Set for a frame whose draws compile new draw states as they go (the first): after its first draw that covers
+    /// half the canvas or more, the draws so far go to the rasteriser at once, so that a full-screen backdrop is drawn
+    /// on the rasteriser's threads while the rest of the frame uploads and compiles. The pixels are the same.
+    /// </summary>
+    internal bool HandOverFirstLargeDraw { get; set; }
+
+    /// <summary>How many times a frame's draws were handed over early (tests watch it).</summary>
+    internal int EarlyHandOvers { get; private set; }
+
+    private void HandOverAfterLargeDraw(Vector2 size)
+    {
+        if (!HandOverFirstLargeDraw || size.X * size.Y < ReferenceCanvas.Width * ReferenceCanvas.Height / 2f)
+        {
+            return;
+        }
+
+        HandOverFirstLargeDraw = false;
+        Rlgl.DrawRenderBatchActive();
+        if (GlFlush.Run())
+        {
+            EarlyHandOvers++;
+        }
     }
 
     /// <summary>Textures uploaded to the GPU and not unloaded (the profiler shows it).</summary>

@@ -39,17 +39,26 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
 
     private delegate int XErrorHandler(IntPtr display, IntPtr error);
 
-    /// <summary>Opens the reader for this process's window on the display, or null when it cannot be had.</summary>
-    public static X11ButtonEvents? TryOpen()
+    /// <summary>
+    /// Opens the reader for this process's window on the display, or null when it cannot be had. It reads on
+    /// <paramref name="connection"/> when one is given (and takes it over: it is closed with the reader, or at
+    /// once when no reader can be had), else on a connection of its own.
+    /// </summary>
+    public static X11ButtonEvents? TryOpen(IntPtr connection = default)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
+            if (connection != IntPtr.Zero)
+            {
+                XCloseDisplay(connection);
+            }
+
             return null;
         }
 
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = connection != IntPtr.Zero ? connection : XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
                 return null;
