@@ -358,8 +358,19 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
     }
 
-    /// <summary>The bytes the state holds now, as its allocator counts them.</summary>
-    public long MemoryBytes => IsDisposed ? 0 : _account[Used];
+    /// <summary>The bytes the state holds now, as its allocator counts them; may be read from any thread (a memory sampler).</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            // Close marks the state closed under this lock before it frees the account: a reader on another thread
+            // that found the state open reads the account before it is freed.
+            lock (_hookLock)
+            {
+                return IsDisposed ? 0 : _account[Used];
+            }
+        }
+    }
 
     /// <summary>True once the state grew past its limit while managed code ran (the growth is allowed there, see <see cref="Allocate"/>).</summary>
     internal bool IsOverdrawn => _account[Overdrawn] != 0;

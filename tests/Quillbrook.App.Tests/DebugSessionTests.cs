@@ -166,17 +166,23 @@ public sealed class DebugSessionTests : IDisposable
             c.Start((main, Lines(tick)));
             c.WaitEvent("stopped", TimeSpan.FromSeconds(60));
 
-            // This run's own window: other tests may have windows of the same title open on the display.
-            var window = X("xdotool", "search", "--pid", demo.Id.ToString(), "--name", "Quillbrook").Split('\n')[0].Trim();
-            // The stop is announced before the stopped loop's first frame is on screen: grab until it is.
-            var before = GrabUntil(window, "before.png", HasBanner);
-            Assert.True(HasBanner(before), "the stopped window shows its banner over the last frame");
+            // This run's own window (both conditions: by default xdotool takes either, and other tests' windows of
+            // the same title come and go on the display).
+            var window = X("xdotool", "search", "--all", "--onlyvisible", "--pid", demo.Id.ToString(), "--name", "Quillbrook")
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries).Single();
+            // The stop is announced before the stopped loop's first frame is on screen: grab until it is. The banner
+            // that waited for the debugger is on the same strip, shorter.
+            var before = GrabUntil(window, "before.png", HasPausedBanner);
+            Assert.True(HasPausedBanner(before), $"the stopped window shows its banner over the last frame (text to x={BannerEnd(before)})");
 
             // A resize is an event the stopped loop has to take and draw for.
             X("xdotool", "windowsize", window, "360", "640");
-            var after = GrabUntil(window, "after.png", t => (t.Width, t.Height) == (360, 640) && HasBanner(t));
+            // The display keeps the old picture's corner in a shrunk window, banner and all: only the whole frame
+            // scaled to the new size shows that the stopped loop drew again.
+            var after = GrabUntil(window, "after.png", t => (t.Width, t.Height) == (360, 640) && HasBanner(t) && ScaledNotCut(before, t));
             Assert.Equal((360, 640), (after.Width, after.Height));
             Assert.True(HasBanner(after), "the banner is drawn again at the new size");
+            Assert.True(ScaledNotCut(before, after), "the stopped window drew its last frame again at the new size");
             Assert.Equal(tick, c.TopFrame().Line);
 
             c.Request("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = main }, ["breakpoints"] = new JsonArray() });
@@ -217,22 +223,50 @@ public sealed class DebugSessionTests : IDisposable
         return Texture.Load(path);
     }
 
-    // The banner is yellow text on a dark strip along the top of the picture.
-    private static bool HasBanner(Texture t)
+    // Below the banner, the picture matches the earlier one scaled to its size far better than the earlier one's
+    // top-left corner.
+    private static bool ScaledNotCut(Texture earlier, Texture later)
     {
+        int scaled = 0, cut = 0;
+        for (int y = 40; y < later.Height; y += 4)
+        {
+            for (int x = 0; x < later.Width; x += 4)
+            {
+                var p = later.GetPixel(x, y);
+                scaled += Differs(p, earlier.GetPixel(x * earlier.Width / later.Width, y * earlier.Height / later.Height)) ? 1 : 0;
+                cut += Differs(p, earlier.GetPixel(x, y)) ? 1 : 0;
+            }
+        }
+
+        return scaled * 4 < cut;
+    }
+
+    private static bool Differs(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 90;
+
+    // The banner is yellow text on a dark strip along the top of the picture.
+    private static bool HasBanner(Texture t) => BannerEnd(t) >= 0;
+
+    // At the window's first size the paused banner's text ends near x=405, the one that waited for the debugger
+    // ("Waiting for a debugger on port N") near x=285.
+    private static bool HasPausedBanner(Texture t) => BannerEnd(t) > 345;
+
+    // The rightmost column of banner text, or -1.
+    private static int BannerEnd(Texture t)
+    {
+        var end = -1;
         for (int y = 0; y < 28 && y < t.Height; y++)
         {
-            for (int x = 0; x < t.Width; x++)
+            for (int x = end + 1; x < t.Width; x++)
             {
                 var p = t.GetPixel(x, y);
                 if (p.R > 200 && p.G > 200 && p.B < 80)
                 {
-                    return true;
+                    end = x;
                 }
             }
         }
 
-        return false;
+        return end;
     }
 
     private static string X(string program, params string[] args)

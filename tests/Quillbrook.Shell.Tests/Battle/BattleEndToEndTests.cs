@@ -17,7 +17,9 @@ namespace Quillbrook.Shell.Tests.Battle;
 public sealed partial class BattleEndToEndTests : IDisposable
 {
     // The script of the duel package: a score on every server-time step, the end after six steps, and the close
-    // button pressed once the result has been revealed.
+    // button pressed once the result has been revealed. The score stops growing at the sixth step, so the last
+    // scores (six steps each) do not depend on how far a slow run lags behind: a run reaches the end on a late,
+    // higher step count when its server-time replies come in late.
     private const string DuelScript = """
         Main = {}
         local root = GameRoot.Instance
@@ -28,7 +30,7 @@ public sealed partial class BattleEndToEndTests : IDisposable
         end
 
         function Main.SetUpScoreCount(ticks)
-            root:ReqUpdateScore(ticks * MULTIPLIER, ticks, 1)
+            root:ReqUpdateScore(math.min(ticks, 6) * MULTIPLIER, ticks, 1)
             if ticks >= 6 and not Duel.ended then
                 Duel.ended = true
                 root:SendGameOverMsg("0")
@@ -89,7 +91,7 @@ public sealed partial class BattleEndToEndTests : IDisposable
         var results = await Task.WhenAll(first, second);
 
         var record = await settled.Task.WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.Equal(1001, record.Winner); // seven points a step beat five
+        Assert.Equal((1001, 42, 30), record); // six steps of seven points beat six of five
         foreach (var (uid, result, runLog) in results)
         {
             Assert.True(result["finished"]!.GetValue<bool>(), runLog);
