@@ -278,10 +278,17 @@ public sealed class DebugSessionTests : IDisposable
             start.ArgumentList.Add(a);
         }
 
+        // A grab of a window that goes away under it can hang: bounded, so the test fails instead of the run.
         using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-        return output;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{program} {string.Join(' ', args)} did not end in 30 s");
+        }
+
+        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)}: {error.Result}");
+        return output.Result;
     }
 }
