@@ -15,15 +15,6 @@ public sealed class DebugSessionTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     // Breakpoint lines are found by their text, so the samples can change around them.
     private static int LineOf(string file, string text) =>
         1 + Array.FindIndex(File.ReadAllLines(file), l => l.Contains(text, StringComparison.Ordinal)) is var n and > 0
@@ -38,7 +29,7 @@ public sealed class DebugSessionTests : IDisposable
     [Fact]
     public void Breakpoints_in_the_sample_source_stop_the_solo_demo_before_and_after_its_script_loads()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var main = Path.Combine(AppContext.BaseDirectory, "samples", "solo-stack", "lua", "Main.lua");
         var result = Path.Combine(_dir, "result.json");
         var demo = Task.Run(() => QuillbrookProcess.Run(
@@ -89,7 +80,7 @@ public sealed class DebugSessionTests : IDisposable
     [Fact]
     public void The_test_verb_stops_in_a_test_file_and_steps_into_the_package_module_it_requires()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var source = Path.Combine(AppContext.BaseDirectory, "samples", "solo-stack");
         var testFile = Path.Combine(source, "tests", "stack.lua");
         var run = Task.Run(() => QuillbrookProcess.Run("test", source, "--debug-port", port.ToString(), "--debug-wait"));
@@ -122,7 +113,7 @@ public sealed class DebugSessionTests : IDisposable
     [Fact]
     public void A_battle_stopped_at_a_breakpoint_for_seconds_still_ends_with_its_result()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var main = Path.Combine(AppContext.BaseDirectory, "samples", "battle-bubbles", "lua", "Main.lua");
         var result = Path.Combine(_dir, "result.json");
         var demo = Task.Run(() => QuillbrookProcess.Run(
@@ -151,7 +142,7 @@ public sealed class DebugSessionTests : IDisposable
     [WindowFact]
     public void While_stopped_the_window_keeps_drawing_its_last_frame_and_follows_a_resize()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var main = Path.Combine(AppContext.BaseDirectory, "samples", "solo-stack", "lua", "Main.lua");
         var start = QuillbrookProcess.StartInfo(
             "demo", "--solo", "--seconds", "60", "--data-dir", Path.Combine(_dir, "data"), "--debug-port", port.ToString(), "--debug-wait");

@@ -109,7 +109,7 @@ public sealed class WindowFrameOrderTests : IDisposable
     public void With_debug_wait_the_main_script_waits_for_the_debugger_in_a_window()
     {
         var package = TestPackage.Write(Path.Combine(_dir, "debugged"), 1001, Observer);
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var resultFile = Path.Combine(_dir, "debug-result.json");
         var start = QuillbrookProcess.StartInfo(
             "run", "--frames", "4", "--data-dir", Path.Combine(_dir, "data"), "--result-file", resultFile, "--launch", Launch(package),
@@ -273,15 +273,6 @@ public sealed class WindowFrameOrderTests : IDisposable
     }
 
     private static string Launch(string package) => new JsonObject { ["gameAssetsPath"] = package }.ToJsonString();
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);

@@ -50,9 +50,10 @@ public static partial class MyTools
                 {
                     WarmUpCipher();
                 }
-                catch (CryptographicException)
+                catch (Exception)
                 {
-                    // Only warming: the script's own call reports what is wrong with the platform's cipher.
+                    // Only warming, on a pool thread where a throw would end the process: the script's own call
+                    // reports what is wrong with the platform's cipher (a missing library as much as a bad key).
                 }
             },
             null);

@@ -1,6 +1,7 @@
 using System.Text;
 using Quillbrook.Engine.Assets;
 using Quillbrook.Engine.Http;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.Engine.Tests.Http;
 
@@ -114,7 +115,7 @@ public sealed class HttpRequestTests : IDisposable
     [Fact]
     public async Task Network_failures_complete_with_an_error_and_no_status()
     {
-        using var refused = HttpRequest.Get($"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/x").Send();
+        using var refused = HttpRequest.Get($"http://127.0.0.1:{LoopbackPort.Free()}/x").Send();
         using var slow = HttpRequest.Get(_server.BaseUrl + "/slow");
         slow.Timeout = TimeSpan.FromMilliseconds(300);
         slow.Send();

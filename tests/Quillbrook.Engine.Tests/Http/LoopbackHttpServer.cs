@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Quillbrook.TestSupport;
 
 namespace Quillbrook.Engine.Tests.Http;
 
@@ -15,7 +16,7 @@ public sealed class LoopbackHttpServer : IDisposable
         _handler = handler;
         for (var attempt = 0; ; attempt++)
         {
-            var port = FreePort();
+            var port = LoopbackPort.Free();
             var listener = new HttpListener();
             listener.Prefixes.Add($"http://127.0.0.1:{port}/");
             try
@@ -37,15 +38,6 @@ public sealed class LoopbackHttpServer : IDisposable
     public string BaseUrl { get; }
 
     public ConcurrentQueue<(string Method, string Path, WebHeaderCollection Headers, byte[] Body)> Received { get; } = new();
-
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     public void Dispose() => _listener.Close();
 

@@ -14,13 +14,8 @@ public sealed class WindowInputTests
     public void ATapShorterThanAFrameClicksAndSeveralInOneFrameAllCount()
     {
         using var engine = GameEngine.Create(new RaylibBackend(new RaylibOptions { Title = "input " + Guid.NewGuid().ToString("N") }));
-        var canvas = new SceneObject("Canvas", null, rectNode: true);
-        canvas.AddComponent<Canvas>();
-        var o = new SceneObject("Button", canvas, rectNode: true);
-        o.RectNode!.SetLayout(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(400, 400));
-        o.AddComponent<Image>();
         var clicks = 0;
-        o.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        ButtonAtTheCentre(() => clicks++);
         var backs = 0;
         void Frames(int n)
         {
@@ -57,13 +52,8 @@ public sealed class WindowInputTests
     public void TheButtonReaderStartsWithTheFirstFrameShownAndATapRightAfterItCounts()
     {
         using var engine = GameEngine.Create(new RaylibBackend(new RaylibOptions { Title = "first tap " + Guid.NewGuid().ToString("N") }));
-        var canvas = new SceneObject("Canvas", null, rectNode: true);
-        canvas.AddComponent<Canvas>();
-        var o = new SceneObject("Button", canvas, rectNode: true);
-        o.RectNode!.SetLayout(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(400, 400));
-        o.AddComponent<Image>();
         var clicks = 0;
-        o.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        ButtonAtTheCentre(() => clicks++);
         var backend = (RaylibBackend)engine.Backend;
 
         // Opening the reader is left out of the first frame's way; it is there once that frame is shown.
@@ -79,5 +69,16 @@ public sealed class WindowInputTests
         }
 
         Assert.Equal(1, clicks);
+    }
+
+    // A 400×400 button at the canvas centre.
+    private static void ButtonAtTheCentre(Action onClick)
+    {
+        var canvas = new SceneObject("Canvas", null, rectNode: true);
+        canvas.AddComponent<Canvas>();
+        var o = new SceneObject("Button", canvas, rectNode: true);
+        o.RectNode!.SetLayout(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(400, 400));
+        o.AddComponent<Image>();
+        o.AddComponent<Button>().OnClick.AddListener(onClick);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Quillbrook.DevServer;
 using Quillbrook.Shell.Net;
+using Quillbrook.TestSupport;
 using Quillbrook.Wire;
 
 namespace Quillbrook.Shell.Tests.Net;
@@ -152,7 +153,7 @@ public sealed class NetSocketTests : IAsyncLifetime
     [InlineData("::1", false)]
     public async Task A_failed_connect_is_logged_and_reported(string ip, bool onIoThread)
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var reported = new TaskCompletionSource<bool>();
         var endpoint = new PESocket<RecordingSession, GameMsg> { connectFailCB = io => reported.TrySetResult(io) };
 
@@ -268,12 +269,4 @@ public sealed class NetSocketTests : IAsyncLifetime
         }
     }
 
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }
